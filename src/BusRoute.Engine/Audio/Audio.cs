@@ -1,0 +1,85 @@
+using BusRoute.Engine.Scenes;
+
+namespace BusRoute.Engine.Audio;
+
+/// <summary>Plays the game's sounds; the desktop implements it with the sound device, headless is silent.</summary>
+public interface IAudioBackend
+{
+    void Play(AudioSource source);
+    void Stop(AudioSource source);
+    void SetMasterVolume(float volume);
+}
+
+/// <summary>A backend that plays nothing.</summary>
+public sealed class SilentAudio : IAudioBackend
+{
+    public void Play(AudioSource source) { }
+    public void Stop(AudioSource source) { }
+    public void SetMasterVolume(float volume) { }
+}
+
+/// <summary>The master volume and the playing sources.</summary>
+public sealed class AudioSystem
+{
+    private readonly EngineHost _host;
+    private float _master = 1f;
+
+    internal AudioSystem(EngineHost host, IAudioBackend backend)
+    {
+        _host = host;
+        Backend = backend;
+    }
+
+    public IAudioBackend Backend { get; set; }
+
+    /// <summary>Sources playing now.</summary>
+    public List<AudioSource> Playing { get; } = new();
+
+    /// <summary>Master volume, 0 (silent) to 1; global across scene loads.</summary>
+    public float MasterVolume
+    {
+        get => _master;
+        set
+        {
+            _host.Trace.Volume(value);
+            _master = Math.Clamp(value, 0f, 1f);
+            Backend.SetMasterVolume(_master);
+        }
+    }
+
+    internal void Play(AudioSource s)
+    {
+        if (!Playing.Contains(s)) Playing.Add(s);
+        Backend.Play(s);
+    }
+
+    internal void Stop(AudioSource s)
+    {
+        if (Playing.Remove(s)) Backend.Stop(s);
+    }
+}
+
+/// <summary>Plays a named sound when its object becomes active, and stops it when it goes.</summary>
+public sealed class AudioSource : Component
+{
+    /// <summary>Name of a synthesized sound (horn, engine, door, click, fireworks, fail).</summary>
+    public string Clip { get; set; } = "";
+    public bool Loop { get; set; }
+    public bool PlayOnActivate { get; set; } = true;
+    public float Volume { get; set; } = 1f;
+    /// <summary>Pitch factor; the engine sound follows the bus's speed through it.</summary>
+    public float Pitch { get; set; } = 1f;
+
+    /// <summary>Starts the sound.</summary>
+    public void Play() => Owner.Host?.Audio.Play(this);
+
+    /// <summary>Stops the sound.</summary>
+    public void Stop() => Owner.Host?.Audio.Stop(this);
+
+    internal protected override void HandleEnabled()
+    {
+        if (PlayOnActivate) Play();
+    }
+
+    internal protected override void HandleDisabled() => Stop();
+}

@@ -1,0 +1,239 @@
+using BusRoute.Engine.Audio;
+using BusRoute.Engine.Diagnostics;
+using BusRoute.Engine.Input;
+using BusRoute.Engine.Physics;
+using BusRoute.Engine.Platform;
+using BusRoute.Engine.Scenes;
+using BusRoute.Engine.Storage;
+using BusRoute.Engine.Time;
+
+namespace BusRoute.Engine;
+
+/// <summary>What an engine is made of; every part has a headless default.</summary>
+public sealed class EngineOptions
+{
+    public IReadOnlyList<string> BuildList { get; init; } = Array.Empty<string>();
+    public ISceneFactory? Scenes { get; init; }
+    public ISettingsStore? Settings { get; init; }
+    public IPlatform? Platform { get; init; }
+    public ILog? Log { get; init; }
+    public IAudioBackend? Audio { get; init; }
+    public EventTrace? Trace { get; init; }
+}
+
+/// <summary>Runs the game: the frame loop over the active scene and the engine's services.</summary>
+public sealed class EngineHost
+{
+    private readonly List<object> _destroyQueue = new();
+    private float _fixedAccumulator;
+
+    public EngineHost(EngineOptions options)
+    {
+        Trace = options.Trace ?? new EventTrace();
+        Clock = new GameClock(Trace);
+        Trace.Bind(Clock);
+        Log = options.Log ?? new MemoryLog();
+        Platform = options.Platform ?? new HeadlessPlatform();
+        Settings = new Settings(options.Settings ?? new MemorySettingsStore(), Trace);
+        Sequences = new SequenceRunner(this);
+        Physics = new PhysicsWorld(this);
+        Audio = new AudioSystem(this, options.Audio ?? new SilentAudio());
+        Scenes = new SceneManager(this, options.BuildList, options.Scenes ?? new CodeSceneFactory());
+    }
+
+    public GameClock Clock { get; }
+    public SceneManager Scenes { get; }
+    public SequenceRunner Sequences { get; }
+    public PhysicsWorld Physics { get; }
+    public AudioSystem Audio { get; }
+    public Settings Settings { get; }
+    public IPlatform Platform { get; }
+    public ILog Log { get; }
+    public EventTrace Trace { get; }
+    public InputState Input { get; } = new();
+
+    /// <summary>Services that later layers hang on the engine (the ad service, the vehicle registry).</summary>
+    public Dictionary<Type, object> Services { get; } = new();
+
+    /// <summary>A service of a type, created on first use.</summary>
+    public T Service<T>(Func<EngineHost, T> create) where T : class
+    {
+        if (Services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        Services[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>Raised after a scene has replaced the one before, before its handlers run.</summary>
+    public event Action<Scene>? SceneReplaced;
+
+    /// <summary>Set when the game has asked to quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Number of errors contained so far.</summary>
+    public int ErrorCount { get; private set; }
+
+    /// <summary>Quits: settings are written out, then the platform closes the game.</summary>
+    public void Quit()
+    {
+        Trace.Quit();
+        Settings.Flush();
+        QuitRequested = true;
+        Platform.Quit();
+    }
+
+    /// <summary>Opens a web address, refusing anything but absolute http(s).</summary>
+    public void OpenLink(string url)
+    {
+        if (!LinkPolicy.IsAllowed(url))
+        {
+            Log.Error($"link refused (only absolute http or https addresses open): {url}");
+            return;
+        }
+        Trace.Link(url);
+        Platform.OpenLink(url);
+    }
+
+    /// <summary>Loads the first scene at once (start-up).</summary>
+    public bool Boot(string sceneName) => Scenes.LoadNow(sceneName);
+
+    /// <summary>One whole frame: update, then end-of-frame work. Headless runs call this.</summary>
+    public void Frame(float realElapsed)
+    {
+        Update(realElapsed);
+        EndFrame();
+    }
+
+    /// <summary>The frame up to drawing: time, fixed steps, starts, updates, sequences, late updates.</summary>
+    public void Update(float realElapsed)
+    {
+        Clock.BeginFrame(realElapsed);
+        _fixedAccumulator += Clock.DeltaTime;
+        int steps = 0;
+        while (_fixedAccumulator >= GameClock.FixedDelta - 1e-6f && steps < 5)
+        {
+            ForBehaviours(Phase.Fixed);
+            Physics.Step(GameClock.FixedDelta);
+            _fixedAccumulator -= GameClock.FixedDelta;
+            steps++;
+        }
+        if (steps == 5 && _fixedAccumulator > GameClock.FixedDelta) _fixedAccumulator = 0;
+        ForBehaviours(Phase.Start);
+        ForBehaviours(Phase.Update);
+        Sequences.Tick();
+        ForBehaviours(Phase.Late);
+    }
+
+    /// <summary>End of frame: destroys take effect, a requested scene replaces the active one, settings are written.</summary>
+    public void EndFrame()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case SceneObject o when !o.Destroyed:
+                    Trace.Destroy(o.Path);
+                    o.Scene?.RemoveDestroyed(o);
+                    break;
+                case Component c when !c.Destroyed:
+                    Trace.Destroy(c.Owner.Path + "#" + c.GetType().Name);
+                    if (c.Owner.Scene is { } s) s.RemoveDestroyed(c);
+                    break;
+            }
+        }
+        _destroyQueue.Clear();
+        if (Scenes.PendingLoad is not null) Scenes.ApplyPending();
+        Settings.Flush();
+        Input.EndFrame();
+        Trace.FlushOutput();
+    }
+
+    /// <summary>Destroys an object with its children at the end of the frame.</summary>
+    public void Destroy(SceneObject obj) => _destroyQueue.Add(obj);
+
+    /// <summary>Destroys a single component (a trigger volume) at the end of the frame.</summary>
+    public void Destroy(Component component) => _destroyQueue.Add(component);
+
+    private enum Phase { Fixed, Start, Update, Late }
+
+    private void ForBehaviours(Phase phase)
+    {
+        if (Scenes.Active is { } active) ForBehaviours(active, phase);
+        ForBehaviours(Scenes.Persistent, phase);
+    }
+
+    private void ForBehaviours(Scene scene, Phase phase)
+    {
+        var list = scene.Behaviours;
+        int count = list.Count;
+        for (int i = 0; i < count && i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.IsLive || !b.WantsUpdate) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Start:
+                        if (b.Started) break;
+                        b.Started = true;
+                        b.Start();
+                        break;
+                    case Phase.Fixed:
+                        if (b.Started) b.FixedUpdate(GameClock.FixedDelta);
+                        break;
+                    case Phase.Update:
+                        if (b.Started) b.Update();
+                        break;
+                    case Phase.Late:
+                        if (b.Started) b.LateUpdate();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                ReportError(b, phase.ToString(), e);
+            }
+            if (scene != Scenes.Active && scene != Scenes.Persistent) return;
+        }
+    }
+
+    /// <summary>Runs a handler, containing any error it throws.</summary>
+    public void Guard<TB>(TB behaviour, string what, Action<TB> handler) where TB : Component
+    {
+        try { handler(behaviour); }
+        catch (Exception e) { ReportError(behaviour, what, e); }
+    }
+
+    /// <summary>Runs a handler with an argument, containing any error it throws.</summary>
+    public void Guard<TB, TA>(TB behaviour, TA arg, string what, Action<TB, TA> handler) where TB : Component
+    {
+        try { handler(behaviour, arg); }
+        catch (Exception e) { ReportError(behaviour, what, e); }
+    }
+
+    internal T? Guarded<T>(Func<T> f, out string? error) where T : class
+    {
+        try { error = null; return f(); }
+        catch (Exception e) { error = e.Message; return null; }
+    }
+
+    /// <summary>Logs a contained error with the script, its object and its scene.</summary>
+    public void ReportError(Component where, string what, Exception e)
+    {
+        ErrorCount++;
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        string obj = where.Owner?.Path ?? "?";
+        string scene = where.Owner?.Scene?.Name ?? "?";
+        string msg = $"{where.GetType().Name}.{what} on {obj} in scene \"{scene}\": {e.GetType().Name}: {e.Message}";
+        Log.Error(msg);
+        Trace.Error(msg);
+    }
+
+    internal void OnSceneReplaced(Scene next)
+    {
+        Physics.Clear();
+        _fixedAccumulator = 0;
+        SceneReplaced?.Invoke(next);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace BusRoute.Engine.Input;
+
+/// <summary>Keys the game reads; the desktop maps its keyboard to them, scripted runs name them.</summary>
+public enum Key
+{
+    None,
+    W, A, S, D, Up, Down, Left, Right, Space, H, C, P, M, E, Q, R,
+    Escape, Enter, Tab, Backspace, F1, F2, F3, F11,
+    LeftShift, LeftAlt, LeftControl,
+}
+
+/// <summary>Gamepad buttons the game reads.</summary>
+public enum PadButton { South, East, West, North, Start, Back, LeftShoulder, RightShoulder, DpadUp, DpadDown, DpadLeft, DpadRight }
+
+/// <summary>The input of one frame: held and pressed keys, the mouse on the canvas, the gamepad.</summary>
+/// <remarks>The desktop backend or a scripted run fills it before each frame; scripts and the car
+/// controller read it, so tests drive the game without a window.</remarks>
+public sealed class InputState
+{
+    private readonly bool[] _down = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _pressed = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _padDown = new bool[Enum.GetValues<PadButton>().Length];
+    private readonly bool[] _padPressed = new bool[Enum.GetValues<PadButton>().Length];
+
+    public bool IsDown(Key k) => _down[(int)k];
+
+    /// <summary>True on the frame a key went down.</summary>
+    public bool WasPressed(Key k) => _pressed[(int)k];
+
+    public bool IsDown(PadButton b) => _padDown[(int)b];
+    public bool WasPressed(PadButton b) => _padPressed[(int)b];
+
+    /// <summary>Sets a key's held state; a change to held counts as a press this frame.</summary>
+    public void SetKey(Key k, bool down)
+    {
+        if (down && !_down[(int)k]) _pressed[(int)k] = true;
+        _down[(int)k] = down;
+    }
+
+    public void SetPad(PadButton b, bool down)
+    {
+        if (down && !_padDown[(int)b]) _padPressed[(int)b] = true;
+        _padDown[(int)b] = down;
+    }
+
+    /// <summary>Mouse position on the 1280x720-high canvas.</summary>
+    public Vector2 Mouse { get; set; }
+    public bool MouseDown { get; set; }
+    /// <summary>True on the frame the left button was released (a click ends there).</summary>
+    public bool MouseReleased { get; set; }
+    public bool MousePressed { get; set; }
+
+    /// <summary>Whether a gamepad is connected this frame.</summary>
+    public bool PadConnected { get; set; }
+    /// <summary>Left stick X, -1 (left) to 1 (right).</summary>
+    public float PadSteer { get; set; }
+    /// <summary>Right trigger, 0 to 1.</summary>
+    public float PadThrottle { get; set; }
+    /// <summary>Left trigger, 0 to 1.</summary>
+    public float PadBrake { get; set; }
+
+    /// <summary>Clears the per-frame edges (pressed, released) after a frame.</summary>
+    public void EndFrame()
+    {
+        Array.Clear(_pressed);
+        Array.Clear(_padPressed);
+        MouseReleased = false;
+        MousePressed = false;
+    }
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using BusRoute.Engine.Scenes;
+
+namespace BusRoute.Engine.Physics;
+
+/// <summary>Planar physics: bodies integrate with drag, are pushed out of solid boxes, and trigger
+/// overlaps are compared step to step to send enter and exit events.</summary>
+public sealed class PhysicsWorld
+{
+    private readonly EngineHost _host;
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<Collider> _moving = new();
+    private readonly List<TriggerVolume> _movingTriggers = new();
+    private readonly SpatialGrid _staticSolids = new(8f);
+    private readonly SpatialGrid _staticTriggers = new(8f);
+    private readonly Dictionary<Collider, Obb2> _staticBoxes = new();
+    private HashSet<(Collider Trigger, Collider Other)> _overlaps = new();
+    private HashSet<(Collider Trigger, Collider Other)> _previous = new();
+    private readonly List<(Collider Trigger, Collider Other, bool Enter)> _events = new();
+    private readonly List<Collider> _query = new();
+
+    internal PhysicsWorld(EngineHost host) => _host = host;
+
+    /// <summary>Bodies currently simulated.</summary>
+    public IReadOnlyList<PhysicsBody> Bodies => _bodies;
+
+    /// <summary>Number of static colliders and triggers in the grid.</summary>
+    public int StaticCount => _staticSolids.Count + _staticTriggers.Count;
+
+    /// <summary>Hook for the car controller: runs before integration in every fixed step.</summary>
+    public event Action<float>? BeforeIntegrate;
+
+    internal void Register(PhysicsBody b)
+    {
+        if (!_bodies.Contains(b)) _bodies.Add(b);
+    }
+
+    internal void Unregister(PhysicsBody b) => _bodies.Remove(b);
+
+    internal void Register(Collider c)
+    {
+        if (c.Registered) return;
+        c.Registered = true;
+        if (c.Owner.IsStatic && c.AttachedBody is null)
+        {
+            var box = c.WorldBox();
+            _staticBoxes[c] = box;
+            (c.IsTrigger ? _staticTriggers : _staticSolids).Insert(c, box);
+        }
+        else if (c is TriggerVolume t) _movingTriggers.Add(t);
+        else _moving.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        if (_staticBoxes.Remove(c, out var box)) (c.IsTrigger ? _staticTriggers : _staticSolids).Remove(c, box);
+        else if (c is TriggerVolume t) _movingTriggers.Remove(t);
+        else _moving.Remove(c);
+        // a volume that is switched off or destroyed sends nothing more
+        _previous.RemoveWhere(p => p.Trigger == c || p.Other == c);
+        _overlaps.RemoveWhere(p => p.Trigger == c || p.Other == c);
+    }
+
+    /// <summary>One fixed step: forces, drag, motion, collisions, then trigger events.</summary>
+    public void Step(float dt)
+    {
+        BeforeIntegrate?.Invoke(dt);
+        for (int i = 0; i < _bodies.Count; i++) Integrate(_bodies[i], dt);
+        DetectTriggers();
+        Dispatch();
+    }
+
+    private void Integrate(PhysicsBody b, float dt)
+    {
+        b.Blocked = false;
+        if (b.Kinematic) { b.Velocity = Vector2.Zero; b.YawRate = 0; return; }
+        // drag acts on the velocity the forces left, before the move, so that drag 100 stops the
+        // bus in this very step instead of letting it coast one more step into the zone
+        float k = MathF.Max(0f, 1f - b.Drag * dt);
+        b.Velocity *= k;
+        b.YawRate *= k;
+        var t = b.Transform;
+        var move = b.Velocity * dt;
+        var own = b.Owner.GetComponent<BoxCollider>();
+        // long moves are cut into pieces no longer than a quarter of the body's smaller half size,
+        // so that a fast bus cannot step over a thin wall
+        int pieces = 1;
+        if (own is not null)
+        {
+            var half = own.WorldBox().Half;
+            float limit = MathF.Max(0.05f, 0.25f * MathF.Min(half.X, half.Y));
+            pieces = Math.Clamp((int)MathF.Ceiling(move.Length() / limit), 1, 64);
+        }
+        float turn = b.YawRate * dt / pieces;
+        var piece = move / pieces;
+        for (int p = 0; p < pieces; p++)
+        {
+            var pos = t.Position;
+            t.Position = new Vector3(pos.X + piece.X, pos.Y, pos.Z + piece.Y);
+            if (turn != 0) t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn) * t.Rotation;
+            if (own is not null) ResolveStatic(b, own);
+        }
+    }
+
+    private void ResolveStatic(PhysicsBody b, BoxCollider own)
+    {
+        for (int iter = 0; iter < 4; iter++)
+        {
+            var box = own.WorldBox();
+            _query.Clear();
+            _staticSolids.Query(box.Center, box.AabbHalf, _query);
+            for (int i = 0; i < _moving.Count; i++)
+                if (_moving[i] != own && _moving[i].AttachedBody != b) _query.Add(_moving[i]);
+            bool any = false;
+            for (int i = 0; i < _query.Count; i++)
+            {
+                var other = _query[i];
+                var ob = _staticBoxes.TryGetValue(other, out var sb) ? sb : other.WorldBox();
+                if (!box.VerticalOverlap(ob) || !box.Penetration(ob, out var n, out var depth)) continue;
+                any = true;
+                var pos = b.Transform.Position;
+                var push = n * (depth + 0.001f);
+                b.Transform.Position = new Vector3(pos.X + push.X, pos.Y, pos.Z + push.Y);
+                float into = Vector2.Dot(b.Velocity, n);
+                if (into < 0) b.Velocity -= n * into;
+                b.Blocked = true;
+                box = own.WorldBox();
+            }
+            if (!any) break;
+        }
+    }
+
+    private void DetectTriggers()
+    {
+        (_previous, _overlaps) = (_overlaps, _previous);
+        _overlaps.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var comps = _bodies[i].Owner.Components;
+            for (int j = 0; j < comps.Count; j++)
+                if (comps[j] is Collider col && !col.Destroyed && col.Registered) Overlaps(col);
+        }
+        for (int i = 0; i < _moving.Count; i++)
+            if (_moving[i].AttachedBody is null) Overlaps(_moving[i]);
+        foreach (var p in _overlaps)
+            if (!_previous.Contains(p)) _events.Add((p.Trigger, p.Other, true));
+        foreach (var p in _previous)
+            if (!_overlaps.Contains(p)) _events.Add((p.Trigger, p.Other, false));
+    }
+
+    private void Overlaps(Collider mover)
+    {
+        var box = mover.WorldBox();
+        _query.Clear();
+        _staticTriggers.Query(box.Center, box.AabbHalf, _query);
+        for (int i = 0; i < _query.Count; i++)
+            if (_staticBoxes[_query[i]].Overlaps(box)) _overlaps.Add((_query[i], mover));
+        for (int i = 0; i < _movingTriggers.Count; i++)
+        {
+            var t = _movingTriggers[i];
+            if (t.Owner == mover.Owner) continue;
+            if (t.WorldBox().Overlaps(box)) _overlaps.Add((t, mover));
+        }
+    }
+
+    private void Dispatch()
+    {
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var (trigger, other, enter) = _events[i];
+            // a handler earlier in this step may have switched either side off
+            if (!trigger.Registered || !other.Registered) continue;
+            Send(other.Owner, trigger, enter);
+            var body = other.AttachedBody;
+            if (body is not null && body.Owner != other.Owner) Send(body.Owner, trigger, enter);
+            Send(trigger.Owner, other, enter);
+        }
+        _events.Clear();
+    }
+
+    private void Send(SceneObject target, Collider other, bool enter)
+    {
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.IsLive) continue;
+            if (enter) _host.Guard(b, other, "OnTriggerEnter", static (b, o) => b.OnTriggerEnter(o));
+            else _host.Guard(b, other, "OnTriggerExit", static (b, o) => b.OnTriggerExit(o));
+        }
+    }
+
+    /// <summary>Forgets every overlap (scene replacement).</summary>
+    internal void Clear()
+    {
+        _overlaps.Clear();
+        _previous.Clear();
+        _events.Clear();
+    }
+}

@@ -1,0 +1,170 @@
+namespace BusRoute.Engine.Scenes;
+
+/// <summary>A loaded scene: its root objects and, in authored order, every behaviour they carry.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Behaviour> _behaviours = new();
+
+    public Scene(string name) => Name = name;
+
+    public string Name { get; }
+
+    /// <summary>The index of the scene in the build list, or -1 for scenes built outside it.</summary>
+    public int BuildIndex { get; internal set; } = -1;
+
+    /// <summary>The engine running the scene; set when the scene is handed to the engine.</summary>
+    public EngineHost? Host { get; internal set; }
+
+    /// <summary>True once the scene has been activated; handlers run from then on.</summary>
+    public bool Begun { get; private set; }
+
+    /// <summary>Root objects in authored order.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Every behaviour in authored (execution) order.</summary>
+    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
+    /// <summary>Adds a root object with its whole subtree.</summary>
+    public SceneObject Add(SceneObject root)
+    {
+        _roots.Add(root);
+        Adopt(root);
+        root.RefreshHierarchy(true, notify: false);
+        if (Begun && root.ActiveInHierarchy) EnableTree(root);
+        return root;
+    }
+
+    /// <summary>Finds an object by path (<c>/A/B</c>), or null.</summary>
+    public SceneObject? Find(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        SceneObject? current = null;
+        foreach (var r in _roots)
+            if (r.Name == parts[0]) { current = r; break; }
+        for (int i = 1; i < parts.Length && current is not null; i++) current = current.FindChild(parts[i]);
+        return current;
+    }
+
+    /// <summary>Every object of the scene, depth first in authored order.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        var stack = new Stack<SceneObject>();
+        for (int i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i]);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            yield return o;
+            var ch = o.Transform.Children;
+            for (int i = ch.Count - 1; i >= 0; i--) stack.Push(ch[i].Owner);
+        }
+    }
+
+    /// <summary>Every live component of a type, depth first.</summary>
+    public IEnumerable<T> FindAll<T>() where T : class
+    {
+        foreach (var o in AllObjects())
+            foreach (var c in o.Components)
+                if (c is T t && !c.Destroyed) yield return t;
+    }
+
+    internal void Detach(SceneObject root)
+    {
+        _roots.Remove(root);
+        foreach (var o in Subtree(root))
+            foreach (var c in o.Components)
+                if (c is Behaviour b) _behaviours.Remove(b);
+    }
+
+    internal void Adopt(SceneObject obj)
+    {
+        obj.Scene = this;
+        foreach (var c in obj.Components) Register(c);
+        foreach (var ch in obj.Transform.Children) Adopt(ch.Owner);
+    }
+
+    internal void Register(Component c)
+    {
+        if (c is Behaviour b && !_behaviours.Contains(b)) _behaviours.Add(b);
+    }
+
+    internal void Begin()
+    {
+        Begun = true;
+        foreach (var r in _roots.ToArray())
+            if (r.ActiveInHierarchy) EnableTree(r);
+    }
+
+    internal static void EnableTree(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var c in o.Components.ToArray()) if (!c.Destroyed) c.HandleEnabled();
+        foreach (var ch in o.Transform.Children.ToArray()) EnableTree(ch.Owner);
+    }
+
+    /// <summary>Ends the scene: deactivation handlers of active objects run, then every object is destroyed.</summary>
+    internal void End()
+    {
+        foreach (var r in _roots.ToArray()) DisableTree(r);
+        foreach (var o in AllObjects().ToArray()) MarkDestroyed(o);
+        _roots.Clear();
+        _behaviours.Clear();
+        Begun = false;
+    }
+
+    private static void DisableTree(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var c in o.Components.ToArray()) if (!c.Destroyed) c.HandleDisabled();
+        foreach (var ch in o.Transform.Children.ToArray()) DisableTree(ch.Owner);
+    }
+
+    private static void MarkDestroyed(SceneObject o)
+    {
+        foreach (var c in o.Components) { c.HandleDestroyed(); c.Destroyed = true; }
+        o.Destroyed = true;
+    }
+
+    /// <summary>Removes a destroyed object and its subtree (end of frame).</summary>
+    internal void RemoveDestroyed(SceneObject obj)
+    {
+        if (obj.Destroyed) return;
+        bool wasActive = obj.ActiveInHierarchy;
+        if (wasActive && Begun)
+        {
+            // run deactivation handlers before the object disappears
+            DisableTree(obj);
+        }
+        foreach (var o in Subtree(obj))
+        {
+            foreach (var c in o.Components)
+            {
+                c.HandleDestroyed();
+                c.Destroyed = true;
+                if (c is Behaviour b) _behaviours.Remove(b);
+            }
+            o.Destroyed = true;
+        }
+        if (obj.Parent is null) _roots.Remove(obj);
+        obj.Transform.RemoveFromParent();
+        obj.RefreshHierarchy(false, notify: false);
+    }
+
+    internal void RemoveDestroyed(Component c)
+    {
+        if (c.Destroyed) return;
+        if (c.Owner.ActiveInHierarchy && Begun) c.HandleDisabled();
+        c.HandleDestroyed();
+        c.Destroyed = true;
+        if (c is Behaviour b) _behaviours.Remove(b);
+        c.Owner.RemoveComponent(c);
+    }
+
+    private static IEnumerable<SceneObject> Subtree(SceneObject root)
+    {
+        yield return root;
+        foreach (var ch in root.Transform.Children.ToArray())
+            foreach (var o in Subtree(ch.Owner)) yield return o;
+    }
+}

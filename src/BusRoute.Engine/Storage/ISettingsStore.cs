@@ -1,0 +1,67 @@
+namespace BusRoute.Engine.Storage;
+
+/// <summary>The persistent integer key/value store of the game.</summary>
+public interface ISettingsStore
+{
+    /// <summary>The value under a key, or 0 when there is none.</summary>
+    int GetInt(string key);
+
+    /// <summary>Stores a value; it reaches disk at the end of the frame (see <see cref="Flush"/>).</summary>
+    void SetInt(string key, int value);
+
+    /// <summary>Whether a value is stored under the key.</summary>
+    bool HasKey(string key);
+
+    /// <summary>Writes pending changes out; does nothing when nothing changed.</summary>
+    void Flush();
+}
+
+/// <summary>A store kept in memory, for tests and for runs that must not touch the disk.</summary>
+public sealed class MemorySettingsStore : ISettingsStore
+{
+    public Dictionary<string, int> Values { get; } = new();
+
+    public int FlushCount { get; private set; }
+
+    public int GetInt(string key) => Values.TryGetValue(key, out var v) ? v : 0;
+    public void SetInt(string key, int value) => Values[key] = value;
+    public bool HasKey(string key) => Values.ContainsKey(key);
+    public void Flush() => FlushCount++;
+}
+
+/// <summary>The store as scripts use it: every write is traced.</summary>
+public sealed class Settings
+{
+    private readonly ISettingsStore _store;
+    private readonly Diagnostics.EventTrace _trace;
+
+    internal Settings(ISettingsStore store, Diagnostics.EventTrace trace)
+    {
+        _store = store;
+        _trace = trace;
+    }
+
+    public ISettingsStore Store => _store;
+
+    /// <summary>True when a write happened this frame and the store is to be flushed.</summary>
+    public bool Dirty { get; private set; }
+
+    public int GetInt(string key) => _store.GetInt(key);
+
+    public bool HasKey(string key) => _store.HasKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        _trace.Setting(key, value);
+        _store.SetInt(key, value);
+        Dirty = true;
+    }
+
+    /// <summary>Writes this frame's changes out (end of frame and quit).</summary>
+    public void Flush()
+    {
+        if (!Dirty) return;
+        Dirty = false;
+        _store.Flush();
+    }
+}

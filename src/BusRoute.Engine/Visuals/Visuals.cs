@@ -1,0 +1,49 @@
+using System.Numerics;
+using BusRoute.Engine.Scenes;
+using BusRoute.Engine.Ui;
+
+namespace BusRoute.Engine.Visuals;
+
+/// <summary>The primitive shapes the renderer draws.</summary>
+public enum MeshShape { Box, Cylinder, Sphere, Capsule, Plane }
+
+/// <summary>A primitive shape drawn in its object's world transform, sized by the object's scale.</summary>
+public sealed class MeshRenderer : Component
+{
+    public MeshShape Shape { get; set; } = MeshShape.Box;
+    public Rgba Color { get; set; } = Rgba.White;
+    /// <summary>Name of a procedural texture (road, facade, grass, pavement, ...), or null for plain colour.</summary>
+    public string? Texture { get; set; }
+    /// <summary>Texture repeats per unit of size (for roads and facades).</summary>
+    public Vector2 TextureScale { get; set; } = Vector2.One;
+    /// <summary>Offset of the shape in the object's local space.</summary>
+    public Vector3 Offset { get; set; }
+    /// <summary>Size of the shape in the object's local space, before the object's scale.</summary>
+    public Vector3 Size { get; set; } = Vector3.One;
+}
+
+/// <summary>A viewpoint. The renderer draws through the most recently activated camera that is active.</summary>
+public sealed class Camera : Component
+{
+    private static long s_order;
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+    public float Near { get; set; } = 0.1f;
+    public float Far { get; set; } = 600f;
+
+    /// <summary>Increases each time a camera becomes active; the highest live one is the view.</summary>
+    public long ActivationOrder { get; private set; }
+
+    internal protected override void HandleEnabled() => ActivationOrder = ++s_order;
+
+    /// <summary>The camera the scene is seen through: the most recently activated live camera.</summary>
+    public static Camera? Current(Scene? scene)
+    {
+        if (scene is null) return null;
+        Camera? best = null;
+        foreach (var c in scene.FindAll<Camera>())
+            if (c.IsLive && (best is null || c.ActivationOrder > best.ActivationOrder)) best = c;
+        return best;
+    }
+}

@@ -1,0 +1,53 @@
+using BusRoute.Engine.Time;
+
+namespace BusRoute.Game.Core;
+
+/// <summary>One numbered step of a <see cref="StepSequence{T}"/>: what it does and the wait after it.</summary>
+/// <param name="Run">The step's actions, given the owner script and the sequence's argument.</param>
+/// <param name="WaitAfter">Seconds of scaled game time before the next step; ignored on the last step.</param>
+public readonly record struct Step<T>(Action<T, int> Run, float WaitAfter);
+
+/// <summary>The timed sequence every script of the game uses: a table of steps run one per wait.</summary>
+/// <remarks>The step number is -1 while a step runs and after the last one, so a step that throws
+/// leaves a sequence that runs nothing more, whatever the runner does with the error.</remarks>
+public sealed class StepSequence<T> : ITimedSequence where T : Script
+{
+    private readonly Step<T>[] _steps;
+
+    /// <summary>Creates a sequence at step 0 without running anything.</summary>
+    public StepSequence(T owner, Step<T>[] steps, int argument = 0)
+    {
+        this.owner = owner;
+        _steps = steps;
+        Argument = argument;
+    }
+
+    /// <summary>The number of the next step, or -1 while a step runs and after the last.</summary>
+#pragma warning disable IDE1006 // names as the game's scripts know them
+    public int step { get; private set; }
+
+    /// <summary>The script whose fields the steps use.</summary>
+    public T owner { get; }
+#pragma warning restore IDE1006
+
+    /// <summary>The sequence's parameter (the stop index of a boarding).</summary>
+    public int Argument { get; }
+
+    /// <summary>The wait requested by the step that ran last.</summary>
+    public Wait? Current { get; private set; }
+
+    /// <summary>Index of the last step.</summary>
+    public int LastStep => _steps.Length - 1;
+
+    public bool Advance()
+    {
+        if (step < 0 || step > LastStep) return false;
+        int s = step;
+        step = -1;
+        _steps[s].Run(owner, Argument);
+        if (s == LastStep) return false;
+        Current = new Wait(_steps[s].WaitAfter);
+        step = s + 1;
+        return true;
+    }
+}
