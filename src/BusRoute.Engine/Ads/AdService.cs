@@ -33,6 +33,15 @@ public sealed class AdService : Component
 
     public void ShowInterstitial() => Owner.Host?.Trace.Ad("showInterstitial", null, "notLoaded");
 
+    /// <summary>True while the full-screen interstitial is open.</summary>
+    public bool InterstitialOpen => false;
+
+    /// <summary>True once the open interstitial's close button can be pressed.</summary>
+    public bool CloseUsable => false;
+
+    /// <summary>Presses the interstitial's close button; does nothing when it is not usable.</summary>
+    public void CloseInterstitial() { }
+
     /// <summary>The slot's name in the trace.</summary>
     public static string SlotName(BannerSlot slot) => slot switch
     {

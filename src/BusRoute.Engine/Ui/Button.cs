@@ -56,6 +56,9 @@ public sealed class Button : Component
     /// <summary>Colour of the button face (the renderer shades it for hover, press and locked looks).</summary>
     public Ui.Rgba Color { get; set; } = new(255, 196, 0);
 
+    /// <summary>True while the keyboard focus rests on this button (menus move it with arrows and Tab).</summary>
+    public bool Focused { get; set; }
+
     /// <summary>Optional icon drawn on the face (a procedural icon name).</summary>
     public string? Icon { get; set; }
 

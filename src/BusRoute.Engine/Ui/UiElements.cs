@@ -64,6 +64,8 @@ public sealed class Image : Component
     public string? Texture { get; set; }
     /// <summary>Corner roundness, 0 (square) to 1 (pill).</summary>
     public float Roundness { get; set; }
+    /// <summary>Rotation about the rectangle's centre in degrees, clockwise on screen (the steering wheel).</summary>
+    public float Rotation { get; set; }
     /// <summary>Whether the image takes clicks (and so blocks what lies beneath).</summary>
     public bool BlocksClicks { get; set; } = true;
 }

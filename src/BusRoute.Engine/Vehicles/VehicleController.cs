@@ -17,6 +17,9 @@ public sealed class VehicleController : Behaviour
     /// <summary>The on-screen control scheme.</summary>
     public ControlScheme Scheme { get; set; } = ControlScheme.SteeringWheel;
 
+    /// <summary>While set, the vehicle drives itself along the active route line (tests and the demo).</summary>
+    public bool Autopilot { get; set; }
+
     /// <summary>Sets the control scheme of every vehicle controller of the active scene.</summary>
     public static void SetScheme(EngineHost host, ControlScheme scheme)
     {
