@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BusRoute.Engine.Time;
 
 namespace BusRoute.Game.Core;
@@ -12,13 +13,24 @@ public readonly record struct Step<T>(Action<T, int> Run, float WaitAfter);
 /// leaves a sequence that runs nothing more, whatever the runner does with the error.</remarks>
 public sealed class StepSequence<T> : ITimedSequence where T : Script
 {
+    // the waits of a step table are made once per table, so that stepping allocates nothing
+    private static readonly ConditionalWeakTable<Step<T>[], Wait[]> WaitsOfTable = new();
+    private static readonly ConditionalWeakTable<Step<T>[], Wait[]>.CreateValueCallback MakeWaits = static steps =>
+    {
+        var waits = new Wait[steps.Length];
+        for (int i = 0; i < steps.Length; i++) waits[i] = new Wait(steps[i].WaitAfter);
+        return waits;
+    };
+
     private readonly Step<T>[] _steps;
+    private readonly Wait[] _waits;
 
     /// <summary>Creates a sequence at step 0 without running anything.</summary>
     public StepSequence(T owner, Step<T>[] steps, int argument = 0)
     {
         this.owner = owner;
         _steps = steps;
+        _waits = WaitsOfTable.GetValue(steps, MakeWaits);
         Argument = argument;
     }
 
@@ -46,7 +58,10 @@ public sealed class StepSequence<T> : ITimedSequence where T : Script
         step = -1;
         _steps[s].Run(owner, Argument);
         if (s == LastStep) return false;
-        Current = new Wait(_steps[s].WaitAfter);
+        var wait = _waits[s];
+        // a table edited after its first use gets a fresh wait for the edited step
+        if (wait.Seconds != _steps[s].WaitAfter) _waits[s] = wait = new Wait(_steps[s].WaitAfter);
+        Current = wait;
         step = s + 1;
         return true;
     }
