@@ -19,7 +19,15 @@ public sealed class PhysicsWorld
     private readonly List<(Collider Trigger, Collider Other, bool Enter)> _events = new();
     private readonly List<Collider> _query = new();
 
-    internal PhysicsWorld(EngineHost host) => _host = host;
+    private readonly Predicate<(Collider Trigger, Collider Other)> _involvesLeaving;
+    private Collider? _leaving;
+
+    internal PhysicsWorld(EngineHost host)
+    {
+        _host = host;
+        // made once: a zone switched off at a stop must not allocate a closure
+        _involvesLeaving = p => p.Trigger == _leaving || p.Other == _leaving;
+    }
 
     /// <summary>Bodies currently simulated.</summary>
     public IReadOnlyList<PhysicsBody> Bodies => _bodies;
@@ -59,8 +67,10 @@ public sealed class PhysicsWorld
         else if (c is TriggerVolume t) _movingTriggers.Remove(t);
         else _moving.Remove(c);
         // a volume that is switched off or destroyed sends nothing more
-        _previous.RemoveWhere(p => p.Trigger == c || p.Other == c);
-        _overlaps.RemoveWhere(p => p.Trigger == c || p.Other == c);
+        _leaving = c;
+        _previous.RemoveWhere(_involvesLeaving);
+        _overlaps.RemoveWhere(_involvesLeaving);
+        _leaving = null;
     }
 
     /// <summary>One fixed step: forces, drag, motion, collisions, then trigger events.</summary>

@@ -42,8 +42,21 @@ public sealed class Camera : Component
     {
         if (scene is null) return null;
         Camera? best = null;
-        foreach (var c in scene.FindAll<Camera>())
-            if (c.IsLive && (best is null || c.ActivationOrder > best.ActivationOrder)) best = c;
+        // walked without an enumerator: the renderer asks every frame
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) best = Newest(roots[i], best);
+        return best;
+    }
+
+    private static Camera? Newest(SceneObject o, Camera? best)
+    {
+        // nothing under an inactive object is live
+        if (!o.ActiveInHierarchy) return best;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Camera c && !c.Destroyed && c.IsLive && (best is null || c.ActivationOrder > best.ActivationOrder)) best = c;
+        var ch = o.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) best = Newest(ch[i].Owner, best);
         return best;
     }
 }
