@@ -1,0 +1,110 @@
+using System.Numerics;
+using BusRoute.Engine.Input;
+using BusRoute.Engine.Scenes;
+
+namespace BusRoute.Engine.Ui;
+
+/// <summary>Lets a menu be played from the keyboard or a gamepad: arrows and the pad move the focus
+/// to the nearest button that way, Tab and Shift+Tab step through the buttons in order, Enter (or
+/// the pad's south button) presses the focused one.</summary>
+/// <remarks>Only buttons a mouse click could press take the focus: live, interactable, and not
+/// covered by a panel or overlay drawn above them. While an overlay holds the game (a full-screen
+/// ad) the menu takes no keys.</remarks>
+public sealed class MenuKeyboard : Behaviour
+{
+    private readonly UiHitTest _ui = new();
+    private readonly List<Button> _reachable = new();
+    private readonly List<Vector2> _centres = new();
+
+    /// <summary>The canvas the hit test uses; the window keeps 720 units of height.</summary>
+    public Vector2 Canvas { get; set; } = new(1280, 720);
+
+    /// <summary>The button that has the focus, or null.</summary>
+    public Button? Focus { get; private set; }
+
+    public override void Update()
+    {
+        var host = Host;
+        if (host.Clock.Held) return;
+        var input = host.Input;
+        int move = Direction(input, out var dir);
+        bool press = input.WasPressed(Key.Enter) || input.WasPressed(PadButton.South);
+        if (move == 0 && !press && Focus is null) return;
+        Collect(host);
+        int at = Focus is null ? -1 : _reachable.IndexOf(Focus);
+        if (at < 0 && Focus is not null) SetFocus(null);
+        if (_reachable.Count == 0) return;
+        if (move != 0)
+        {
+            int next = at < 0 ? 0 : move == 2 ? Nearest(at, dir) : (at + move + _reachable.Count) % _reachable.Count;
+            SetFocus(_reachable[next]);
+        }
+        else if (press && Focus is { } focused)
+        {
+            focused.Click();
+        }
+    }
+
+    protected internal override void HandleDisabled()
+    {
+        base.HandleDisabled();
+        SetFocus(null);
+    }
+
+    /// <summary>0: no move; 1 / -1: next / previous in order; 2: toward <paramref name="dir"/> on screen.</summary>
+    private static int Direction(InputState input, out Vector2 dir)
+    {
+        dir = default;
+        if (input.WasPressed(Key.Tab)) return input.IsDown(Key.LeftShift) ? -1 : 1;
+        if (input.WasPressed(Key.Up) || input.WasPressed(PadButton.DpadUp)) dir = new(0, -1);
+        else if (input.WasPressed(Key.Down) || input.WasPressed(PadButton.DpadDown)) dir = new(0, 1);
+        else if (input.WasPressed(Key.Left) || input.WasPressed(PadButton.DpadLeft)) dir = new(-1, 0);
+        else if (input.WasPressed(Key.Right) || input.WasPressed(PadButton.DpadRight)) dir = new(1, 0);
+        else return 0;
+        return 2;
+    }
+
+    private void Collect(EngineHost host)
+    {
+        _reachable.Clear();
+        _centres.Clear();
+        _ui.Collect(host.Scenes.Active, host.Scenes.Persistent);
+        var elements = _ui.Elements;
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var rt = elements[i].Rect;
+            if (rt.Owner.GetComponent<Button>() is not { } b || !b.IsLive || !b.Interactable) continue;
+            var r = rt.Resolve(Canvas);
+            var centre = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
+            if (_ui.ButtonAt(centre, Canvas) != b) continue;
+            _reachable.Add(b);
+            _centres.Add(centre);
+        }
+    }
+
+    /// <summary>The button nearest the focused one in a direction, favouring those in line with it.</summary>
+    private int Nearest(int from, Vector2 dir)
+    {
+        var origin = _centres[from];
+        int best = from;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < _centres.Count; i++)
+        {
+            if (i == from) continue;
+            var d = _centres[i] - origin;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = i; }
+        }
+        return best;
+    }
+
+    private void SetFocus(Button? button)
+    {
+        if (Focus is not null) Focus.Focused = false;
+        Focus = button;
+        if (button is not null) button.Focused = true;
+    }
+}

@@ -1,0 +1,140 @@
+using BusRoute.Engine.Ads;
+using BusRoute.Engine.Scenes;
+using BusRoute.Game.Ads;
+using BusRoute.Game.Tests.Menus;
+
+namespace BusRoute.Game.Tests.Ads;
+
+public class AdServiceTests
+{
+    private static (MenuWorld World, AdService Ads) Started(Func<string, bool>? fails = null)
+    {
+        var w = new MenuWorld();
+        AdService.Options(w.Host).Fails = fails;
+        w.Boot("Mainmenue");
+        return (w, AdService.Obtain(w.Host));
+    }
+
+    [Fact]
+    public void Two_interstitial_requests_close_together_show_one_and_each_asks_for_a_fresh_one()
+    {
+        var (w, ads) = Started();
+        w.StepSeconds(1.1);
+        var first = ads.Interstitial;
+        w.ClearTrace();
+        ads.ShowInterstitial();
+        var second = ads.Interstitial;
+        ads.ShowInterstitial();
+        Assert.Equal(["showInterstitial shown", "showInterstitial notLoaded"], w.AdLines());
+        Assert.NotSame(first, second);
+        Assert.NotSame(second, ads.Interstitial);
+        Assert.Equal(AdLoadState.Loading, ads.Interstitial!.State);
+    }
+
+    [Fact]
+    public void An_open_interstitial_holds_game_time_until_its_close_button_is_usable_and_pressed()
+    {
+        var (w, ads) = Started();
+        w.StepSeconds(1.1);
+        ads.ShowInterstitial();
+        double t = w.Host.Clock.Time;
+        ads.CloseInterstitial();
+        Assert.True(ads.InterstitialOpen, "the close button waits for its countdown");
+        w.StepSeconds(2.9);
+        Assert.False(ads.CloseUsable);
+        w.StepSeconds(0.2);
+        Assert.True(ads.CloseUsable);
+        Assert.Equal(t, w.Host.Clock.Time);
+        ads.CloseInterstitial();
+        Assert.False(ads.InterstitialOpen);
+        w.Step();
+        Assert.True(w.Host.Clock.Time > t);
+    }
+
+    [Fact]
+    public void An_interstitial_requested_before_the_start_shows_nothing()
+    {
+        var w = new MenuWorld().Scene("Mainmenue", s => MenuWorld.MainMenu(s, withAds: false)).Boot("Mainmenue");
+        w.ClearTrace();
+        AdPlacement.ShowInterstitial(w.Host);
+        Assert.Equal(["showInterstitial noSlot"], w.AdLines());
+    }
+
+    [Fact]
+    public void A_failed_load_leaves_its_slot_empty_and_the_game_carries_on()
+    {
+        var (w, ads) = Started(unit => unit is "adaptive" or "interstitial");
+        w.StepSeconds(1.5);
+        var banner = ads.Slot(BannerSlot.Adaptive)!;
+        Assert.True(banner.Visible);
+        Assert.False(banner.Showing);
+        Assert.Null(banner.Creative);
+        w.ClearTrace();
+        ads.ShowInterstitial();
+        Assert.Equal(["showInterstitial notLoaded"], w.AdLines());
+        Assert.False(ads.InterstitialOpen);
+        Assert.Empty(w.Log.Errors);
+    }
+
+    [Fact]
+    public void A_hidden_slot_stays_hidden_when_its_ad_arrives_later()
+    {
+        var (w, ads) = Started();
+        ads.HideBanner(BannerSlot.Adaptive);
+        w.StepSeconds(1);
+        Assert.True(ads.Slot(BannerSlot.Adaptive)!.Loaded);
+        Assert.False(ads.Slot(BannerSlot.Adaptive)!.Showing);
+    }
+
+    [Fact]
+    public void Ads_switched_off_later_in_the_run_stop_show_requests_but_not_hides()
+    {
+        var (w, ads) = Started();
+        w.Host.Settings.SetInt("RemoveAds", 1);
+        w.ClearTrace();
+        ads.ShowBanner(BannerSlot.Small);
+        ads.ShowInterstitial();
+        ads.HideBanner(BannerSlot.Adaptive);
+        Assert.Equal(["showBanner small adsOff", "showInterstitial adsOff", "hideBanner adaptive hidden"], w.AdLines());
+    }
+
+    [Fact]
+    public void A_service_destroyed_under_an_open_interstitial_releases_the_game()
+    {
+        var (w, ads) = Started();
+        w.StepSeconds(1.1);
+        ads.ShowInterstitial();
+        w.Host.Destroy(ads.Owner);
+        w.Step();
+        Assert.False(w.Host.Clock.Held);
+    }
+
+    [Fact]
+    public void A_panel_that_goes_away_hides_the_rectangle_even_when_another_panel_asked_for_it()
+    {
+        var w = new MenuWorld().Scene("Game", s =>
+        {
+            foreach (var name in new[] { "Result", "Fail" })
+            {
+                var panel = s.Add(new SceneObject(name));
+                panel.AddComponent(new PanelsAdsOnOff());
+                panel.SetActiveWhileAuthoring(false);
+            }
+        }).Boot("Mainmenue");
+        w.Host.Scenes.LoadScene("Game");
+        w.Step();
+        var ads = AdService.Obtain(w.Host);
+        w.Find("/Result").SetActive(true);
+        w.Find("/Fail").SetActive(true);
+        Assert.True(ads.Slot(BannerSlot.Rectangle)!.Visible);
+        w.Find("/Fail").SetActive(false);
+        Assert.False(ads.Slot(BannerSlot.Rectangle)!.Visible);
+
+        w.Find("/Fail").SetActive(true);
+        w.ClearTrace();
+        w.Host.Scenes.LoadScene("Mainmenue");
+        w.Step();
+        Assert.False(ads.Slot(BannerSlot.Rectangle)!.Visible);
+        Assert.Equal(["hideBanner rectangle hidden", "hideBanner rectangle hidden"], w.AdLines());
+    }
+}
