@@ -45,8 +45,12 @@ public sealed class InputState
         _padDown[(int)b] = down;
     }
 
-    /// <summary>Mouse position on the 1280x720-high canvas.</summary>
+    /// <summary>Mouse position on the canvas, in canvas units (see <see cref="Canvas"/>).</summary>
     public Vector2 Mouse { get; set; }
+
+    /// <summary>Size of the UI canvas in canvas units: 720 high and as wide as the window's aspect
+    /// gives. The window sets it every frame; headless runs keep 1280x720.</summary>
+    public Vector2 Canvas { get; set; } = new(1280, 720);
     public bool MouseDown { get; set; }
     /// <summary>True on the frame the left button was released (a click ends there).</summary>
     public bool MouseReleased { get; set; }

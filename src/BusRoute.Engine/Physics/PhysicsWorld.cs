@@ -18,6 +18,7 @@ public sealed class PhysicsWorld
     private HashSet<(Collider Trigger, Collider Other)> _previous = new();
     private readonly List<(Collider Trigger, Collider Other, bool Enter)> _events = new();
     private readonly List<Collider> _query = new();
+    private readonly List<Collider> _solids = new();
 
     private readonly Predicate<(Collider Trigger, Collider Other)> _involvesLeaving;
     private Collider? _leaving;
@@ -93,15 +94,24 @@ public sealed class PhysicsWorld
         b.YawRate *= k;
         var t = b.Transform;
         var move = b.Velocity * dt;
-        var own = b.Owner.GetComponent<BoxCollider>();
-        // long moves are cut into pieces no longer than a quarter of the body's smaller half size,
-        // so that a fast bus cannot step over a thin wall
+        _solids.Clear();
+        CollectAttached(b.Owner, _solids, solidOnly: true);
+        // long moves and turns are cut into pieces no longer than a quarter of the body's smallest
+        // half size, so that a fast bus cannot step over a thin wall, even in a long frame
         int pieces = 1;
-        if (own is not null)
+        if (_solids.Count > 0)
         {
-            var half = own.WorldBox().Half;
-            float limit = MathF.Max(0.05f, 0.25f * MathF.Min(half.X, half.Y));
-            pieces = Math.Clamp((int)MathF.Ceiling(move.Length() / limit), 1, 64);
+            float smallest = float.MaxValue, reach = 0;
+            for (int i = 0; i < _solids.Count; i++)
+            {
+                var box = _solids[i].WorldBox();
+                smallest = MathF.Min(smallest, MathF.Min(box.Half.X, box.Half.Y));
+                reach = MathF.Max(reach, Vector2.Distance(box.Center, new Vector2(t.Position.X, t.Position.Z)) + box.Half.Length());
+            }
+            float limit = MathF.Max(0.05f, 0.25f * smallest);
+            // a turn sweeps the far corners: their path counts as much as the straight move
+            float travel = move.Length() + MathF.Abs(b.YawRate * dt) * reach;
+            pieces = Math.Clamp((int)MathF.Ceiling(travel / limit), 1, 64);
         }
         float turn = b.YawRate * dt / pieces;
         var piece = move / pieces;
@@ -110,11 +120,28 @@ public sealed class PhysicsWorld
             var pos = t.Position;
             t.Position = new Vector3(pos.X + piece.X, pos.Y, pos.Z + piece.Y);
             if (turn != 0) t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn) * t.Rotation;
-            if (own is not null) ResolveStatic(b, own);
+            for (int i = 0; i < _solids.Count; i++) ResolveStatic(b, _solids[i]);
+            // what a wall took out of the velocity is also taken out of the rest of this step's move
+            if (b.Blocked) piece = b.Velocity * dt / pieces;
         }
     }
 
-    private void ResolveStatic(PhysicsBody b, BoxCollider own)
+    /// <summary>The colliders that move with a body: on its object and on children that have no body
+    /// of their own (a bus whose box sits on a child "Body" object collides like one with its own).</summary>
+    private static void CollectAttached(SceneObject o, List<Collider> into, bool solidOnly)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && !c.Destroyed && c.Registered && (!solidOnly || !c.IsTrigger)) into.Add(c);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].Owner;
+            if (child.ActiveInHierarchy && child.GetComponent<PhysicsBody>() is null) CollectAttached(child, into, solidOnly);
+        }
+    }
+
+    private void ResolveStatic(PhysicsBody b, Collider own)
     {
         for (int iter = 0; iter < 4; iter++)
         {
@@ -148,9 +175,9 @@ public sealed class PhysicsWorld
         _overlaps.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
-            var comps = _bodies[i].Owner.Components;
-            for (int j = 0; j < comps.Count; j++)
-                if (comps[j] is Collider col && !col.Destroyed && col.Registered) Overlaps(col);
+            _solids.Clear();
+            CollectAttached(_bodies[i].Owner, _solids, solidOnly: false);
+            for (int j = 0; j < _solids.Count; j++) Overlaps(_solids[j]);
         }
         for (int i = 0; i < _moving.Count; i++)
             if (_moving[i].AttachedBody is null) Overlaps(_moving[i]);
@@ -171,6 +198,8 @@ public sealed class PhysicsWorld
         {
             var t = _movingTriggers[i];
             if (t.Owner == mover.Owner) continue;
+            // a volume carried by the same body (a sensor on the bus) does not see the bus itself
+            if (t.AttachedBody is { } tb && tb == mover.AttachedBody) continue;
             if (t.WorldBox().Overlaps(box)) _overlaps.Add((t, mover));
         }
     }

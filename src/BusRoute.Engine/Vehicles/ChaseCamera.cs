@@ -1,0 +1,112 @@
+using System.Numerics;
+using BusRoute.Engine.Input;
+using BusRoute.Engine.Scenes;
+
+namespace BusRoute.Engine.Vehicles;
+
+/// <summary>Where a following camera sits.</summary>
+public enum CameraView
+{
+    /// <summary>Behind and above the vehicle, following with smoothing.</summary>
+    Chase,
+    /// <summary>In the driver's seat, looking ahead.</summary>
+    Cockpit,
+}
+
+/// <summary>Follows a target from behind and above with smoothing, or rides in its cockpit; C cycles the views.</summary>
+/// <remarks>It sits on the object of a <see cref="Visuals.Camera"/>, which looks along its local +Z.
+/// It follows in the late update, after the vehicle has moved, so the view never lags a frame.
+/// Scripts switch to another camera by activating that camera's object; this one then rests.</remarks>
+public sealed class ChaseCamera : Behaviour
+{
+    private bool _placed;
+    private float _yaw;
+
+    /// <summary>The object followed (the bus).</summary>
+    public SceneObject? Target { get; set; }
+
+    /// <summary>The current view.</summary>
+    public CameraView View { get; set; } = CameraView.Chase;
+
+    /// <summary>Distance behind the target in metres.</summary>
+    public float Distance { get; set; } = 13f;
+
+    /// <summary>Height above the target in metres.</summary>
+    public float Height { get; set; } = 5.5f;
+
+    /// <summary>Height above the target's origin that the camera looks at.</summary>
+    public float LookHeight { get; set; } = 1.8f;
+
+    /// <summary>How far ahead of the target the camera looks, in metres.</summary>
+    public float LookAhead { get; set; } = 4f;
+
+    /// <summary>How quickly the camera catches up, per second (higher is stiffer).</summary>
+    public float Smoothing { get; set; } = 4f;
+
+    /// <summary>The driver's eye in the target's local space.</summary>
+    public Vector3 CockpitOffset { get; set; } = new(0.6f, 2.6f, 4.4f);
+
+    /// <summary>Downward tilt of the cockpit view in degrees.</summary>
+    public float CockpitPitch { get; set; } = 6f;
+
+    /// <summary>Key that cycles the views; None turns the key off.</summary>
+    public Key CycleKey { get; set; } = Key.C;
+
+    /// <summary>Switches to the next view: chase, cockpit, chase.</summary>
+    public void NextView()
+    {
+        View = View == CameraView.Chase ? CameraView.Cockpit : CameraView.Chase;
+        _placed = false;
+    }
+
+    public override void OnEnable() => _placed = false;
+
+    public override void Update()
+    {
+        var input = Host.Input;
+        if ((CycleKey != Key.None && input.WasPressed(CycleKey)) || input.WasPressed(PadButton.North)) NextView();
+    }
+
+    public override void LateUpdate()
+    {
+        if (Target is not { Destroyed: false } target) return;
+        var tt = target.Transform;
+        if (View == CameraView.Cockpit)
+        {
+            Transform.Position = Vector3.Transform(CockpitOffset, tt.LocalToWorld);
+            var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, CockpitPitch * MathF.PI / 180f);
+            Transform.Rotation = Quaternion.Normalize(tt.Rotation * tilt);
+            return;
+        }
+        var focus = tt.Position;
+        float dt = Host.Clock.DeltaTime;
+        float k = _placed ? 1f - MathF.Exp(-Smoothing * dt) : 1f;
+        _yaw = _placed ? LerpAngle(_yaw, tt.Yaw, k) : tt.Yaw;
+        var back = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
+        var wanted = focus - back * Distance + Vector3.UnitY * Height;
+        // a jump of the target (placed at a start marker) is followed at once, not flown after
+        var pos = _placed && Vector3.DistanceSquared(Transform.Position, wanted) < 2500f
+            ? Vector3.Lerp(Transform.Position, wanted, k) : wanted;
+        Transform.Position = pos;
+        Transform.Rotation = LookRotation(focus + Vector3.UnitY * LookHeight + back * LookAhead - pos);
+        _placed = true;
+    }
+
+    /// <summary>A rotation whose local +Z points along a direction (no roll).</summary>
+    public static Quaternion LookRotation(Vector3 direction)
+    {
+        if (direction.LengthSquared() < 1e-10f) return Quaternion.Identity;
+        direction = Vector3.Normalize(direction);
+        float yaw = MathF.Atan2(direction.X, direction.Z);
+        float pitch = MathF.Asin(Math.Clamp(-direction.Y, -1f, 1f));
+        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
+    }
+
+    private static float LerpAngle(float from, float to, float t)
+    {
+        float d = to - from;
+        while (d > MathF.PI) d -= 2 * MathF.PI;
+        while (d < -MathF.PI) d += 2 * MathF.PI;
+        return from + d * t;
+    }
+}

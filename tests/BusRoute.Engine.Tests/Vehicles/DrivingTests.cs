@@ -1,0 +1,130 @@
+using System.Numerics;
+using BusRoute.Engine.Input;
+
+namespace BusRoute.Engine.Tests.Vehicles;
+
+public class DrivingTests
+{
+    [Fact]
+    public void Full_throttle_tops_out_near_fifty_kmh_and_reverse_stays_slow()
+    {
+        var rig = new BusRig();
+        rig.Hold(25, Key.W);
+        Assert.InRange(rig.Car.SpeedKmh, 45f, 50.5f);
+        Assert.True(rig.Position.Z > 100, $"bus at {rig.Position}");
+        rig.Hold(20, Key.S);
+        Assert.True(rig.Car.Speed < 0, "holding the brake at a standstill reverses");
+        Assert.InRange(rig.Car.SpeedKmh, 8f, 12.5f);
+    }
+
+    [Theory]
+    [InlineData(Key.D, -1)]
+    [InlineData(Key.Right, -1)]
+    [InlineData(Key.A, 1)]
+    [InlineData(Key.Left, 1)]
+    public void Steering_right_turns_the_bus_to_the_players_right_which_is_minus_x(Key key, int sideOfX)
+    {
+        var rig = new BusRig();
+        rig.Hold(2, Key.W);
+        rig.Hold(3, Key.W, key);
+        Assert.Equal(sideOfX, Math.Sign(rig.Position.X));
+        Assert.Equal(sideOfX, Math.Sign(rig.Bus.Transform.Yaw));
+        Assert.Equal(-sideOfX, Math.Sign(rig.Car.SteerAngle));
+    }
+
+    [Fact]
+    public void The_gamepad_drives_and_steers_like_the_keyboard()
+    {
+        var rig = new BusRig();
+        rig.Input.PadConnected = true;
+        rig.Input.PadThrottle = 1;
+        rig.Input.PadSteer = 1;
+        rig.Run(4);
+        Assert.True(rig.Car.SpeedKmh > 15);
+        Assert.True(rig.Position.X < -1, "stick right turns right");
+        rig.Input.PadThrottle = 0;
+        rig.Input.PadSteer = 0;
+        rig.Input.PadBrake = 1;
+        rig.Run(4);
+        Assert.True(rig.Car.Speed <= 0.01f);
+    }
+
+    [Theory]
+    [InlineData(10f, 0.3f, 3.0f, 1.2f)]
+    [InlineData(100f, 0f, 0.35f, 0.05f)]
+    public void Zone_drag_stops_a_bus_at_city_speed(float drag, float minMetres, float maxMetres, float withinSeconds)
+    {
+        var rig = new BusRig();
+        rig.Hold(8, Key.W);
+        Assert.True(rig.Car.SpeedKmh > 35);
+        var from = rig.Position;
+        rig.Body.Drag = drag;
+        float took = rig.RunUntil(() => rig.Body.Speed < 0.05f, 5);
+        Assert.True(took <= withinSeconds, $"stopped after {took} s");
+        rig.Run(2);
+        Assert.InRange(Vector3.Distance(from, rig.Position), minMetres, maxMetres);
+    }
+
+    [Fact]
+    public void A_released_bus_rolls_on_with_the_low_drag()
+    {
+        var rig = new BusRig();
+        rig.Hold(8, Key.W);
+        float speed = rig.Car.Speed;
+        rig.Body.Drag = 0.01f;
+        rig.Run(3);
+        Assert.True(rig.Car.Speed > 0.9f * speed, $"{rig.Car.Speed} of {speed}");
+    }
+
+    [Fact]
+    public void A_kinematic_bus_stands_still_under_throttle_and_drives_again_once_released()
+    {
+        var rig = new BusRig();
+        rig.Hold(3, Key.W);
+        rig.Body.Kinematic = true;
+        var at = rig.Position;
+        rig.Hold(2, Key.W, Key.D);
+        Assert.Equal(at, rig.Position);
+        Assert.Equal(0f, rig.Car.Speed);
+        rig.Body.Kinematic = false;
+        rig.Hold(2, Key.W);
+        Assert.True(rig.Position.Z > at.Z + 1);
+    }
+
+    [Fact]
+    public void The_steering_lock_narrows_with_speed_and_the_wheels_return_to_centre()
+    {
+        var rig = new BusRig();
+        rig.Hold(1, Key.D);
+        Assert.Equal(rig.Car.MaxSteerAngle, rig.Car.SteerAngle, 0.01f);
+        Assert.Equal(0f, rig.Bus.Transform.Yaw, 0.0001f);
+        rig.Run(0.5f);
+        Assert.Equal(0f, rig.Car.SteerAngle);
+
+        rig.Hold(25, Key.W);
+        rig.Hold(1, Key.W, Key.D);
+        Assert.InRange(rig.Car.SteerAngle, rig.Car.HighSpeedSteerAngle, rig.Car.HighSpeedSteerAngle + 2f);
+        // the tyres hold the turn: the heading follows the velocity instead of the bus sliding sideways
+        var heading = rig.Bus.Transform.Forward;
+        var v = rig.Body.Velocity;
+        Assert.True(Vector2.Dot(Vector2.Normalize(v), Vector2.Normalize(new Vector2(heading.X, heading.Z))) > 0.99f);
+        Assert.True(MathF.Abs(rig.Body.YawRate * rig.Car.Speed) <= rig.Car.Grip + 0.01f);
+    }
+
+    [Fact]
+    public void Space_brakes_hard_and_the_parking_brake_holds_until_the_throttle()
+    {
+        var rig = new BusRig();
+        rig.Hold(5, Key.W);
+        var from = rig.Position;
+        rig.Hold(3, Key.Space);
+        Assert.Equal(0f, rig.Car.Speed);
+        Assert.True(Vector3.Distance(from, rig.Position) < 12f);
+        Assert.True(rig.Car.ParkingBrake);
+        rig.Hold(2, Key.S, Key.Space);
+        Assert.Equal(0f, rig.Car.Speed);
+        rig.Hold(1, Key.W);
+        Assert.False(rig.Car.ParkingBrake);
+        Assert.True(rig.Car.Speed > 1f);
+    }
+}
