@@ -1,0 +1,45 @@
+using System.Globalization;
+
+namespace BusRoute.Bench;
+
+/// <summary>The bench's command line.</summary>
+public sealed record BenchOptions
+{
+    public string Command { get; init; } = "all";
+    public string? MarkdownPath { get; init; }
+    public string? GamePath { get; init; }
+    public double Seconds { get; init; } = 20;
+    public double WarmUpSeconds { get; init; } = 2;
+
+    public static BenchOptions? Parse(string[] args, out string? error)
+    {
+        var o = new BenchOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--markdown": o = o with { MarkdownPath = Next() ?? Fail(a) }; break;
+                case "--game": o = o with { GamePath = Next() ?? Fail(a) }; break;
+                case "--seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0)
+                    {
+                        error = "--seconds needs a positive number";
+                        return null;
+                    }
+                    o = o with { Seconds = s };
+                    break;
+                default:
+                    if (a.StartsWith('-') || i > 0) { error = $"unknown option {a}"; return null; }
+                    o = o with { Command = a };
+                    break;
+            }
+            if (o.MarkdownPath == "" || o.GamePath == "") { error = $"{a} needs a value"; return null; }
+        }
+        return o;
+
+        static string Fail(string _) => "";
+    }
+}

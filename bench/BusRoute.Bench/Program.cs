@@ -1,0 +1,41 @@
+namespace BusRoute.Bench;
+
+/// <summary>Measures the game as a player's machine runs it and prints the figures against their budgets.</summary>
+public static class Program
+{
+    private const string Usage = """
+        usage: busroute-bench [all] [--markdown FILE] [--game PATH] [--seconds N]
+               busroute-bench window-empty|window-floor|window-game [--seconds N]
+          all             every measure, then the table (window measures need a display: run under xvfb-run)
+          --markdown FILE also write the table as Markdown
+          --game PATH     the built busroute executable, for the start-up measure
+          --seconds N     seconds of frames a window measure records (default 20)
+        """;
+
+    public static int Main(string[] args)
+    {
+        var options = BenchOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        switch (options.Command)
+        {
+            case "window-empty":
+                ChildRun.Print(EmptyFrameLoop.Run(options.WarmUpSeconds, options.Seconds));
+                return 0;
+            case "all":
+                var report = FullRun.Run(options);
+                Console.WriteLine();
+                Console.Write(report.ToText());
+                if (options.MarkdownPath is { } md) File.WriteAllText(md, report.ToMarkdown());
+                return 0;
+            default:
+                Console.Error.WriteLine($"unknown command {options.Command}");
+                Console.Error.WriteLine(Usage);
+                return 2;
+        }
+    }
+}
