@@ -1,0 +1,55 @@
+using BusRoute.Engine.Content.Yaml;
+
+namespace BusRoute.Engine.Content;
+
+/// <summary>Reads and parses the content files, keeping each parse until the file changes.</summary>
+internal sealed class ContentFiles(string contentDir)
+{
+    private readonly Dictionary<string, Entry> _cache = new();
+    private readonly object _lock = new();
+    private readonly string _root = Path.GetDirectoryName(Path.GetFullPath(contentDir).TrimEnd(Path.DirectorySeparatorChar)) ?? "";
+
+    public string ContentDir { get; } = Path.GetFullPath(contentDir);
+
+    public sealed record Entry(DateTime Stamp, long Length, Node? Root, IReadOnlyList<ContentProblem> Problems);
+
+    /// <summary>The full path of a file under the content folder, such as ("scenes", "Game").</summary>
+    public string PathOf(string folder, string name) => Path.Combine(ContentDir, folder, name + ".yaml");
+
+    /// <summary>The name messages use for a file: its path from the project folder.</summary>
+    public string DisplayName(string fullPath) => Path.GetRelativePath(_root, fullPath).Replace('\\', '/');
+
+    /// <summary>The names (without .yaml) of the files in a content folder, sorted.</summary>
+    public IReadOnlyList<string> List(string folder)
+    {
+        var dir = Path.Combine(ContentDir, folder);
+        if (!Directory.Exists(dir)) return Array.Empty<string>();
+        var names = Directory.GetFiles(dir, "*.yaml").Select(f => Path.GetFileNameWithoutExtension(f)).ToList();
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    /// <summary>A file's parse, or null when the file does not exist.</summary>
+    public Entry? Read(string fullPath)
+    {
+        var info = new FileInfo(fullPath);
+        if (!info.Exists) return null;
+        lock (_lock)
+        {
+            if (_cache.TryGetValue(fullPath, out var e) && e.Stamp == info.LastWriteTimeUtc && e.Length == info.Length) return e;
+            var problems = new Problems();
+            var root = YamlReader.Parse(DisplayName(fullPath), File.ReadAllText(fullPath), problems);
+            e = new Entry(info.LastWriteTimeUtc, info.Length, root, problems.List.ToArray());
+            _cache[fullPath] = e;
+            return e;
+        }
+    }
+
+    /// <summary>True while a file is as it was when <paramref name="entry"/> was read (or still missing).</summary>
+    public static bool Unchanged(string fullPath, Entry? entry)
+    {
+        var info = new FileInfo(fullPath);
+        if (entry is null) return !info.Exists;
+        return info.Exists && info.LastWriteTimeUtc == entry.Stamp && info.Length == entry.Length;
+    }
+}

@@ -1,0 +1,263 @@
+using System.Reflection;
+using BusRoute.Engine.Animation;
+using BusRoute.Engine.Content.Checks;
+using BusRoute.Engine.Content.Yaml;
+using BusRoute.Engine.Scenes;
+
+namespace BusRoute.Engine.Content;
+
+/// <summary>The game's content folder: the build list, tags, scenes, prefabs and animators, checked
+/// and turned into scenes.</summary>
+/// <remarks>Parsed files and checked scenes are kept until a file they came from changes, so loading
+/// a scene again only makes its objects.</remarks>
+public sealed class ContentProject
+{
+    private static readonly ISceneCheck[] Checks =
+        [new SiblingNameCheck(), new TagCheck(), new PartCheck(), new ReferenceCheck(), new BindingCheck()];
+
+    private readonly ContentFiles _files;
+    private readonly TypeCatalog _types;
+    private readonly Dictionary<string, CheckedScene> _scenes = new();
+    private readonly Dictionary<string, (ContentFiles.Entry? Entry, AnimatorDefinition? Definition, IReadOnlyList<ContentProblem> Problems)> _animators = new();
+    private readonly object _lock = new();
+    private readonly List<ContentProblem> _projectProblems = new();
+    private readonly Dictionary<string, Node> _buildEntries = new();
+    private readonly HashSet<string> _tags = new(StringComparer.Ordinal);
+
+    private ContentProject(string contentDir, Assembly[] scriptAssemblies)
+    {
+        _files = new ContentFiles(contentDir);
+        _types = new TypeCatalog(scriptAssemblies);
+        BuildList = ReadBuildList();
+        ReadTags();
+        Factory = new ContentSceneFactory(this);
+    }
+
+    /// <summary>Opens a content folder; the script classes come from the given assemblies and the engine.</summary>
+    public static ContentProject Open(string contentDir, params Assembly[] scriptAssemblies) => new(contentDir, scriptAssemblies);
+
+    /// <summary>The scene names of content/build.yaml, in build order.</summary>
+    public IReadOnlyList<string> BuildList { get; }
+
+    /// <summary>Builds scenes from their files; a scene that fails its checks is not built and all its problems are the error.</summary>
+    public ISceneFactory Factory { get; }
+
+    /// <summary>The tags objects may carry (content/tags.yaml).</summary>
+    public IReadOnlySet<string> Tags => _tags;
+
+    /// <summary>Checks every file (build list, tags, scenes, prefabs, animators) and returns all problems found.</summary>
+    public IReadOnlyList<ContentProblem> Check()
+    {
+        var all = new List<ContentProblem>(_projectProblems);
+        foreach (var name in BuildList)
+        {
+            if (File.Exists(_files.PathOf("scenes", name))) continue;
+            var at = _buildEntries[name];
+            all.Add(new ContentProblem(at.File, at.Line, at.Column, $"build list entry '{name}' has no scene file content/scenes/{name}.yaml"));
+        }
+        foreach (var name in _files.List("scenes")) all.AddRange(CheckedSceneOf(name).Problems);
+        foreach (var name in _files.List("prefabs")) all.AddRange(CheckPrefab(name));
+        foreach (var name in _files.List("animators"))
+        {
+            var path = _files.PathOf("animators", name);
+            if (_files.Read(path) is { } entry) all.AddRange(Animator(name, out _, entry).Problems);
+        }
+        return all.Distinct().OrderBy(p => p.File, StringComparer.Ordinal).ThenBy(p => p.Line).ThenBy(p => p.Column).ToList();
+    }
+
+    /// <summary>Walks up from a folder to the one holding content/build.yaml and returns its content folder, or null.</summary>
+    public static string? FindContentDir(string startDir)
+    {
+        for (var dir = new DirectoryInfo(Path.GetFullPath(startDir)); dir is not null; dir = dir.Parent)
+        {
+            var content = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(content, "build.yaml"))) return content;
+        }
+        return null;
+    }
+
+    /// <summary>The checked form of a scene, reused while its files are unchanged.</summary>
+    internal CheckedScene CheckedSceneOf(string name)
+    {
+        lock (_lock)
+        {
+            if (_scenes.TryGetValue(name, out var known) && known.Current()) return known;
+            var made = CheckScene(name);
+            _scenes[name] = made;
+            return made;
+        }
+    }
+
+    private CheckedScene CheckScene(string name)
+    {
+        var problems = new Problems();
+        var deps = new List<(string, ContentFiles.Entry?)>();
+        var path = _files.PathOf("scenes", name);
+        var entry = _files.Read(path);
+        deps.Add((path, entry));
+        var display = _files.DisplayName(path);
+        if (entry is null)
+        {
+            var names = _files.List("scenes");
+            problems.Add(display, 1, 1, $"no scene named '{name}': content/scenes/{name}.yaml does not exist{Hint.Closest(name, names)}");
+            return new CheckedScene(null, problems.List, deps);
+        }
+        problems.AddRange(entry.Problems);
+        if (entry.Root is null)
+        {
+            if (entry.Problems.Count == 0) problems.Add(display, 1, 1, "the scene file is empty; write 'objects:' and a list of objects");
+            return new CheckedScene(null, problems.List, deps);
+        }
+        var values = Converter(problems, deps);
+        var objects = new List<ObjectSpec>();
+        if (entry.Root is Map map)
+        {
+            foreach (var (key, value) in map.Entries)
+            {
+                if (key.Value == "objects") objects = new SpecReader(problems, values).ReadList(value, "'objects'");
+                else if (key.Value == "scene")
+                {
+                    if (value is not Scalar s || s.Value != name)
+                        problems.Add(value, $"the file says scene {value.Describe()} but is named {name}.yaml; make them the same");
+                }
+                else problems.Add(key, $"unknown scene key '{key.Value}'; a scene file has 'scene: NAME' and 'objects:'");
+            }
+        }
+        else problems.Add(entry.Root, "a scene file is a mapping with 'scene: NAME' and 'objects:'");
+        objects = new PrefabExpander(_files, _types, problems, values, (p, e) => deps.Add((p, e))).Expand(objects, new List<string>());
+        var model = Model(display, objects, problems, values, standalone: false);
+        return new CheckedScene(problems.Count == 0 ? model : null, problems.List, deps);
+    }
+
+    private IReadOnlyList<ContentProblem> CheckPrefab(string name)
+    {
+        var problems = new Problems();
+        var deps = new List<(string, ContentFiles.Entry?)>();
+        var values = Converter(problems, deps);
+        var instance = Map.Of(new Scalar(_files.DisplayName(_files.PathOf("prefabs", name)), 1, 1, "", false));
+        var spec = new ObjectSpec { Source = instance, Name = name, Prefab = name, PrefabNode = instance };
+        var expanded = new PrefabExpander(_files, _types, problems, values, (_, _) => { }).Expand(spec, new List<string>());
+        Model(_files.DisplayName(_files.PathOf("prefabs", name)), [expanded], problems, values, standalone: true);
+        return problems.List;
+    }
+
+    private SceneModel Model(string file, List<ObjectSpec> roots, Problems problems, ValueConverter values, bool standalone)
+    {
+        var model = new SceneModel
+        {
+            File = file, Roots = roots, Types = _types, Values = values, Problems = problems,
+            Tags = _tags, BuildList = BuildList, Standalone = standalone,
+        };
+        model.Index();
+        foreach (var check in Checks) check.Run(model);
+        return model;
+    }
+
+    private ValueConverter Converter(Problems problems, List<(string, ContentFiles.Entry?)> deps)
+        => new(problems, name =>
+        {
+            var path = _files.PathOf("animators", name);
+            var entry = _files.Read(path);
+            deps.Add((path, entry));
+            return entry is null ? null : Animator(name, out _, entry).Definition;
+        }, _files.List("animators"));
+
+    private (ContentFiles.Entry? Entry, AnimatorDefinition? Definition, IReadOnlyList<ContentProblem> Problems) Animator(string name, out bool fresh, ContentFiles.Entry entry)
+    {
+        lock (_lock)
+        {
+            fresh = false;
+            if (_animators.TryGetValue(name, out var known) && ReferenceEquals(known.Entry, entry)) return known;
+            var problems = new Problems();
+            problems.AddRange(entry.Problems);
+            var def = entry.Root is null ? null : AnimatorReader.Read(name, entry.Root, problems);
+            known = (entry, def, problems.List.ToArray());
+            _animators[name] = known;
+            fresh = true;
+            return known;
+        }
+    }
+
+    private IReadOnlyList<string> ReadBuildList()
+    {
+        var path = Path.Combine(_files.ContentDir, "build.yaml");
+        var problems = new Problems();
+        var list = new List<string>();
+        var entry = _files.Read(path);
+        if (entry is null) problems.Add(_files.DisplayName(path), 1, 1, "there is no build list: write content/build.yaml with 'scenes:' and the scene names in build order");
+        else
+        {
+            problems.AddRange(entry.Problems);
+            if (entry.Root is Map { } m && m.Get("scenes") is Seq seq)
+            {
+                foreach (var item in seq.Items)
+                {
+                    if (item is not Scalar { IsNull: false } s) { problems.Add(item, "each build list entry is a scene name"); continue; }
+                    if (_buildEntries.ContainsKey(s.Value)) { problems.Add(s, $"'{s.Value}' is in the build list twice; keep one"); continue; }
+                    _buildEntries[s.Value] = s;
+                    list.Add(s.Value);
+                }
+            }
+            else if (entry.Root is not null) problems.Add(entry.Root, "the build list is 'scenes:' followed by the scene names in build order");
+        }
+        _projectProblems.AddRange(problems.List);
+        return list;
+    }
+
+    private void ReadTags()
+    {
+        var path = Path.Combine(_files.ContentDir, "tags.yaml");
+        var problems = new Problems();
+        _tags.Add("Untagged");
+        var entry = _files.Read(path);
+        if (entry is null) problems.Add(_files.DisplayName(path), 1, 1, "there is no tag list: write content/tags.yaml with 'tags:' and the allowed tags");
+        else
+        {
+            problems.AddRange(entry.Problems);
+            if (entry.Root is Map { } m && m.Get("tags") is Seq seq)
+            {
+                foreach (var item in seq.Items)
+                    if (item is Scalar { IsNull: false } s) _tags.Add(s.Value);
+                    else problems.Add(item, "each tag is a text");
+            }
+            else if (entry.Root is not null) problems.Add(entry.Root, "the tag list is 'tags:' followed by the allowed tags");
+        }
+        _projectProblems.AddRange(problems.List);
+    }
+}
+
+/// <summary>A scene after its checks: the model to build from when it passed, every problem when not,
+/// and the files it came from with the versions read.</summary>
+internal sealed class CheckedScene(SceneModel? model, IReadOnlyList<ContentProblem> problems, List<(string Path, ContentFiles.Entry? Entry)> deps)
+{
+    private readonly (string Path, ContentFiles.Entry? Entry)[] _deps = deps.DistinctBy(d => d.Path).ToArray();
+    private SceneBuilder? _builder;
+
+    public SceneModel? Model { get; } = model;
+    public IReadOnlyList<ContentProblem> Problems { get; } = problems;
+
+    public SceneBuilder? Builder => Model is null ? null : _builder ??= new SceneBuilder(Model);
+
+    /// <summary>True while none of its files has changed.</summary>
+    public bool Current()
+    {
+        foreach (var (path, entry) in _deps) if (!ContentFiles.Unchanged(path, entry)) return false;
+        return true;
+    }
+}
+
+/// <summary>Builds scenes from the content folder for the scene manager.</summary>
+internal sealed class ContentSceneFactory(ContentProject project) : ISceneFactory
+{
+    public Scene? TryBuild(string name, EngineHost host, out string? error)
+    {
+        var scene = project.CheckedSceneOf(name);
+        if (scene.Builder is not { } builder)
+        {
+            error = string.Join("\n", scene.Problems);
+            return null;
+        }
+        error = null;
+        return builder.Build(name);
+    }
+}

@@ -1,0 +1,66 @@
+using System.Collections;
+using System.Reflection;
+
+namespace BusRoute.Engine.Content;
+
+/// <summary>A settable member of a component or script: a public field, a settable property, a
+/// filled list, or a property with an authoring setter that writes no trace line.</summary>
+internal sealed class MemberSlot
+{
+    private readonly Action<object, object?> _set;
+
+    private MemberSlot(string name, Type type, Action<object, object?> set)
+    {
+        Name = name;
+        Type = type;
+        _set = set;
+    }
+
+    public string Name { get; }
+    public Type Type { get; }
+
+    /// <summary>Writes a value; arrays and lists are copied so that built scenes never share them.</summary>
+    public void Apply(object target, object? value) => _set(target, Fresh(value));
+
+    private static object? Fresh(object? value) => value switch
+    {
+        Array a => a.Clone(),
+        IList list when value.GetType().IsGenericType => Activator.CreateInstance(value.GetType(), list),
+        _ => value,
+    };
+
+    public static MemberSlot? Find(Type owner, string name)
+    {
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
+        if (owner.GetField(name, flags) is { IsInitOnly: false, IsLiteral: false } field)
+            return new MemberSlot(name, field.FieldType, field.SetValue);
+        if (owner.GetProperty(name, flags) is not { } prop || prop.GetIndexParameters().Length > 0) return null;
+        if (owner.GetMethod($"Set{name}WhileAuthoring", flags, [prop.PropertyType]) is { } quiet)
+            return new MemberSlot(name, prop.PropertyType, (t, v) => quiet.Invoke(t, [v]));
+        if (prop.SetMethod is { IsPublic: true })
+            return new MemberSlot(name, prop.PropertyType, prop.SetValue);
+        if (prop.GetMethod is { IsPublic: true } && IsList(prop.PropertyType))
+            return new MemberSlot(name, prop.PropertyType, (t, v) =>
+            {
+                var list = (IList)prop.GetValue(t)!;
+                list.Clear();
+                if (v is IEnumerable items) foreach (var item in items) list.Add(item);
+            });
+        return null;
+    }
+
+    /// <summary>The public settable members of a type, for "did you mean" hints.</summary>
+    public static IEnumerable<string> Names(Type owner, bool camelCase)
+    {
+        var names = new List<string>();
+        foreach (var m in owner.GetMembers(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (m is not (FieldInfo or PropertyInfo) || m.DeclaringType == typeof(Scenes.Component)) continue;
+            if (Find(owner, m.Name) is null) continue;
+            names.Add(camelCase ? char.ToLowerInvariant(m.Name[0]) + m.Name[1..] : m.Name);
+        }
+        return names;
+    }
+
+    public static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using BusRoute.Engine.Content.Yaml;
+
+namespace BusRoute.Engine.Content;
+
+/// <summary>An object as written in a scene or prefab file, after prefabs and routes are expanded.</summary>
+internal sealed class ObjectSpec
+{
+    public required Map Source { get; init; }
+    public string Name { get; set; } = "";
+    public Node? NameNode { get; set; }
+    public string? Tag { get; set; }
+    public Node? TagNode { get; set; }
+    public bool? Active { get; set; }
+    public bool? Static { get; set; }
+    public Vector3? Position { get; set; }
+    public Vector3? Rotation { get; set; }
+    public Vector3? Scale { get; set; }
+    public string? Prefab { get; set; }
+    public Node? PrefabNode { get; set; }
+    public Map? Overrides { get; set; }
+    public Map? Route { get; set; }
+    public List<PartSpec> Components { get; set; } = new();
+    public List<PartSpec> Scripts { get; set; } = new();
+    public List<ObjectSpec> Children { get; set; } = new();
+
+    /// <summary>Set once the tree is final.</summary>
+    public ObjectSpec? Parent { get; set; }
+
+    /// <summary>Depth-first position in the final tree; the built object at the same index.</summary>
+    public int Index { get; set; }
+
+    /// <summary>Components first, then scripts: the order they are added to the object.</summary>
+    public IEnumerable<PartSpec> Parts => Components.Concat(Scripts);
+
+    public string Path => Parent is null ? "/" + Name : Parent.Path + "/" + Name;
+
+    public ObjectSpec? Child(string name)
+    {
+        foreach (var c in Children) if (c.Name == name) return c;
+        return null;
+    }
+
+    public ObjectSpec Clone()
+    {
+        var copy = (ObjectSpec)MemberwiseClone();
+        copy.Components = Components.ConvertAll(p => p.Clone());
+        copy.Scripts = Scripts.ConvertAll(p => p.Clone());
+        copy.Children = Children.ConvertAll(c => c.Clone());
+        copy.Parent = null;
+        return copy;
+    }
+}
+
+/// <summary>A component or script as written: its key and its values, bound to members once checked.</summary>
+internal sealed class PartSpec
+{
+    public required string Key { get; init; }
+    public required Scalar KeyNode { get; init; }
+    public required bool IsScript { get; init; }
+    public List<KeyValuePair<Scalar, Node>> Values { get; set; } = new();
+
+    /// <summary>The class found for the key, or null when none was.</summary>
+    public Type? Type { get; set; }
+
+    /// <summary>Values converted for their members, in written order.</summary>
+    public List<BoundMember> Bound { get; } = new();
+
+    public PartSpec Clone()
+    {
+        var copy = new PartSpec { Key = Key, KeyNode = KeyNode, IsScript = IsScript, Values = new(Values), Type = Type };
+        return copy;
+    }
+
+    /// <summary>Sets a value, replacing one of the same name.</summary>
+    public void Set(Scalar key, Node value)
+    {
+        for (int i = 0; i < Values.Count; i++)
+            if (Values[i].Key.Value == key.Value) { Values[i] = new(key, value); return; }
+        Values.Add(new(key, value));
+    }
+}
+
+/// <summary>A member of a component or script with the value it gets.</summary>
+internal sealed record BoundMember(MemberSlot Slot, BoundValue Value, Node At);

@@ -1,0 +1,216 @@
+using System.Globalization;
+using System.Numerics;
+using BusRoute.Engine.Animation;
+using BusRoute.Engine.Content.Yaml;
+using BusRoute.Engine.Scenes;
+using BusRoute.Engine.Ui;
+
+namespace BusRoute.Engine.Content;
+
+/// <summary>Converts written values to the type of the member they are for; a value of the wrong
+/// type becomes a problem that says what was expected.</summary>
+internal sealed class ValueConverter(Problems problems, Func<string, AnimatorDefinition?> animators, IEnumerable<string> animatorNames)
+{
+    /// <summary>Converts a value for a member; returns null (with a problem) when it does not fit.</summary>
+    public BoundValue? Convert(Node node, Type type, string what)
+    {
+        if (IsReference(type)) return Reference(node, type, what);
+        if (type == typeof(List<ButtonAction>)) return Actions(node, what);
+        var element = ElementType(type);
+        if (element is not null && IsReference(element)) return References(node, type, element, what);
+        return Constant(node, type, what, out var value) ? new ConstValue(value) : null;
+    }
+
+    /// <summary>Whether values of the type are references to objects rather than constants.</summary>
+    public static bool IsReference(Type t) => t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
+
+    public static Type? ElementType(Type t) => t.IsArray ? t.GetElementType() : MemberSlot.IsList(t) ? t.GetGenericArguments()[0] : null;
+
+    private RefValue? Reference(Node node, Type type, string what)
+    {
+        if (node is Scalar s) return new RefValue(node, s.IsNull ? null : s.Value, type);
+        problems.Add(node, $"{what} expects a path to an object (such as /Ui/Panel), found {node.Describe()}");
+        return null;
+    }
+
+    private RefList? References(Node node, Type type, Type element, string what)
+    {
+        var list = new RefList(node, type, element);
+        if (node is Seq seq)
+        {
+            bool ok = true;
+            foreach (var item in seq.Items)
+                if (Reference(item, element, what + " (an item)") is { } r) list.Items.Add(r); else ok = false;
+            return ok ? list : null;
+        }
+        if (node is Map map && map.Entries.Count == 1 && map.Get("children") is Scalar { IsNull: false } of)
+        {
+            list.ChildrenOf = new RefValue(of, of.Value, typeof(SceneObject));
+            return list;
+        }
+        if (node is Scalar { IsNull: true }) return list;
+        problems.Add(node, $"{what} expects a list of paths, or {{ children: PATH }} for the children of one object in order, found {node.Describe()}");
+        return null;
+    }
+
+    private ActionList? Actions(Node node, string what)
+    {
+        var result = new ActionList();
+        var items = node is Seq seq ? seq.Items : node is Scalar { IsNull: true } ? new List<Node>() : new List<Node> { node };
+        bool ok = true;
+        foreach (var item in items) ok &= Action(item, result, what);
+        return ok ? result : null;
+    }
+
+    private bool Action(Node node, ActionList into, string what)
+    {
+        const string forms = "{ target: PATH, call: OPERATION, arg: N }, { activate: PATH }, { deactivate: PATH } or { load: SCENE }";
+        if (node is not Map map)
+        {
+            problems.Add(node, $"{what}: an action is one of {forms}, found {node.Describe()}");
+            return false;
+        }
+        foreach (var e in map.Entries)
+            if (e.Key.Value is not ("target" or "call" or "arg" or "activate" or "deactivate" or "load"))
+            {
+                problems.Add(e.Key, $"{what}: unknown action key '{e.Key.Value}'; an action is one of {forms}");
+                return false;
+            }
+        if (map.Get("call") is { } call)
+        {
+            if (call is not Scalar { IsNull: false } op) { problems.Add(call, $"{what}: 'call' names an operation of a script, found {call.Describe()}"); return false; }
+            if (map.Get("target") is not Scalar { IsNull: false } target) { problems.Add(map, $"{what}: a call needs 'target: PATH', the object whose script has '{op.Value}'"); return false; }
+            int? arg = null;
+            var argNode = map.Get("arg");
+            if (argNode is not null)
+            {
+                if (!Constant(argNode, typeof(int), $"{what}: 'arg'", out var a)) return false;
+                arg = (int)a!;
+            }
+            into.Actions.Add(new ActionSpec
+            {
+                Kind = ActionKind.Call, At = map, Target = new RefValue(target, target.Value, typeof(SceneObject)),
+                Operation = op.Value, OperationNode = op, Argument = arg, ArgumentNode = argNode,
+            });
+            return true;
+        }
+        foreach (var (key, kind) in new[] { ("activate", ActionKind.Activate), ("deactivate", ActionKind.Deactivate) })
+            if (map.Get(key) is { } t)
+            {
+                if (t is not Scalar { IsNull: false } path) { problems.Add(t, $"{what}: '{key}' needs the path of an object, found {t.Describe()}"); return false; }
+                into.Actions.Add(new ActionSpec { Kind = kind, At = map, Target = new RefValue(path, path.Value, typeof(SceneObject)) });
+                return true;
+            }
+        if (map.Get("load") is { } l)
+        {
+            if (l is not Scalar { IsNull: false } scene) { problems.Add(l, $"{what}: 'load' needs a scene name, found {l.Describe()}"); return false; }
+            into.Actions.Add(new ActionSpec { Kind = ActionKind.Load, At = scene, SceneName = scene.Value });
+            return true;
+        }
+        problems.Add(map, $"{what}: an action is one of {forms}");
+        return false;
+    }
+
+    /// <summary>Converts a constant value; adds a problem and returns false when it does not fit.</summary>
+    public bool Constant(Node node, Type type, string what, out object? value)
+    {
+        value = null;
+        var underlying = Nullable.GetUnderlyingType(type);
+        if (node is Scalar { IsNull: true } && (underlying is not null || !type.IsValueType)) return true;
+        type = underlying ?? type;
+        if (type == typeof(string))
+        {
+            if (node is Scalar s) { value = s.Value; return true; }
+            return Fail(node, what, "text");
+        }
+        if (type == typeof(int))
+        {
+            if (node is Scalar s && int.TryParse(s.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) { value = i; return true; }
+            return Fail(node, what, "a whole number");
+        }
+        if (type == typeof(float) || type == typeof(double))
+        {
+            if (node is Scalar s && double.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d))
+            {
+                value = type == typeof(float) ? (object)(float)d : d;
+                return true;
+            }
+            return Fail(node, what, "a number");
+        }
+        if (type == typeof(bool))
+        {
+            if (node is Scalar { Value: "true" or "True" or "false" or "False" } s) { value = s.Value is "true" or "True"; return true; }
+            return Fail(node, what, "true or false");
+        }
+        if (type.IsEnum)
+        {
+            if (node is Scalar s)
+                foreach (var n in Enum.GetNames(type))
+                    if (string.Equals(n, s.Value, StringComparison.OrdinalIgnoreCase)) { value = Enum.Parse(type, n); return true; }
+            return Fail(node, what, "one of " + string.Join(", ", Enum.GetNames(type).Select(n => char.ToLowerInvariant(n[0]) + n[1..])));
+        }
+        if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion))
+        {
+            int n = type == typeof(Vector2) ? 2 : type == typeof(Vector4) ? 4 : 3;
+            if (!Numbers(node, n, out var f)) return Fail(node, what, n == 2 ? "[x, y]" : n == 3 ? (type == typeof(Quaternion) ? "[x, y, z] in degrees" : "[x, y, z]") : "[x, y, z, w]");
+            value = n == 2 ? new Vector2(f[0], f[1])
+                : type == typeof(Quaternion) ? Transform.FromEuler(new Vector3(f[0], f[1], f[2]))
+                : n == 3 ? new Vector3(f[0], f[1], f[2]) : new Vector4(f[0], f[1], f[2], f[3]);
+            return true;
+        }
+        if (type == typeof(Rgba))
+        {
+            if (node is Scalar s && Rgba.TryParse(s.Value, out var c) && s.Value.StartsWith('#')) { value = c; return true; }
+            return Fail(node, what, "a colour \"#rrggbb\" or \"#rrggbbaa\" (in quotes)");
+        }
+        if (type == typeof(AnimatorDefinition))
+        {
+            if (node is Scalar s && animators(s.Value) is { } def) { value = def; return true; }
+            return Fail(node, what, "the name of an animator in content/animators (" + string.Join(", ", animatorNames) + ")");
+        }
+        if (ElementType(type) is { } element)
+        {
+            if (node is not Seq seq) return Fail(node, what, "a list");
+            var items = new List<object?>();
+            bool ok = true;
+            foreach (var item in seq.Items)
+            {
+                ok &= Constant(item, element, what + " (an item)", out var v);
+                items.Add(v);
+            }
+            if (!ok) return false;
+            if (type.IsArray)
+            {
+                var array = Array.CreateInstance(element, items.Count);
+                for (int i = 0; i < items.Count; i++) array.SetValue(items[i], i);
+                value = array;
+            }
+            else
+            {
+                var list = (System.Collections.IList)Activator.CreateInstance(type)!;
+                foreach (var v in items) list.Add(v);
+                value = list;
+            }
+            return true;
+        }
+        problems.Add(node, $"{what} is of type {type.Name}, which a scene file cannot set");
+        return false;
+    }
+
+    private static bool Numbers(Node node, int count, out float[] values)
+    {
+        values = new float[count];
+        if (node is not Seq seq || seq.Items.Count != count) return false;
+        for (int i = 0; i < count; i++)
+        {
+            if (seq.Items[i] is not Scalar s || !float.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out values[i])) return false;
+        }
+        return true;
+    }
+
+    private bool Fail(Node node, string what, string expected)
+    {
+        problems.Add(node, $"{what} expects {expected}, found {node.Describe()}");
+        return false;
+    }
+}
