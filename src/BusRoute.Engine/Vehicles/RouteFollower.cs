@@ -27,6 +27,7 @@ internal sealed class RouteFollower
     private float _stalled;
     private float _backOff;
     private float _backOffSteer;
+    private float _searchWait;
 
     public RouteLine? Route { get; private set; }
     public bool Arrived { get; private set; }
@@ -36,7 +37,7 @@ internal sealed class RouteFollower
         var input = new DriveInput { Brake = 1f, SteerRate = 1.5f };
         var pos3 = car.Transform.Position;
         var pos = new Vector2(pos3.X, pos3.Z);
-        if (!EnsureRoute(car, pos)) return input;
+        if (!EnsureRoute(car, pos, dt)) return input;
         var points = Route!.Points;
 
         Locate(points, pos);
@@ -123,12 +124,16 @@ internal sealed class RouteFollower
         return wanted;
     }
 
-    private bool EnsureRoute(VehicleController car, Vector2 pos)
+    private bool EnsureRoute(VehicleController car, Vector2 pos, float dt)
     {
         if (Route is { IsLive: true } r && r.Points.Count == _pointCount && _pointCount >= 2) return true;
         Route = null;
         _located = false;
         Arrived = false;
+        // without a route the bus stands braked; looking again only now and then keeps the step cheap
+        _searchWait -= dt;
+        if (_searchWait > 0) return false;
+        _searchWait = 0.5f;
         if (car.Owner.Scene?.Host?.Scenes.Active is not { } scene) return false;
         float best = float.MaxValue;
         foreach (var line in scene.FindAll<RouteLine>())
@@ -138,6 +143,7 @@ internal sealed class RouteFollower
             if (dist < best) { best = dist; Route = line; }
         }
         if (Route is null) return false;
+        _searchWait = 0;
         _pointCount = Route.Points.Count;
         _distance.Clear();
         _distance.Add(0);
@@ -149,17 +155,25 @@ internal sealed class RouteFollower
     /// the last one, so a route that passes near itself does not make the bus jump ahead.</summary>
     private void Locate(List<Vector3> points, Vector2 pos)
     {
-        int from = _located ? Math.Max(0, _segment - 1) : 0;
-        int to = _located ? Math.Min(points.Count - 2, _segment + 6) : points.Count - 2;
+        // a bus put somewhere else (at a start marker) is looked for along the whole line again
+        if (_located && Nearest(points, pos, Math.Max(0, _segment - 1), Math.Min(points.Count - 2, _segment + 6)) < 15f * 15f) return;
+        Nearest(points, pos, 0, points.Count - 2);
+        _located = true;
+    }
+
+    private float Nearest(List<Vector3> points, Vector2 pos, int from, int to)
+    {
         float best = float.MaxValue;
+        int found = _segment;
         for (int i = from; i <= to; i++)
         {
             float f = SegmentFraction(points, i, pos);
             var p = Vector2.Lerp(Flat(points[i]), Flat(points[i + 1]), f);
             float dist = Vector2.DistanceSquared(p, pos);
-            if (dist < best) { best = dist; _segment = i; }
+            if (dist < best) { best = dist; found = i; }
         }
-        _located = true;
+        _segment = found;
+        return best;
     }
 
     private Vector2 PointAt(List<Vector3> points, float along)

@@ -127,4 +127,23 @@ public class DrivingTests
         Assert.False(rig.Car.ParkingBrake);
         Assert.True(rig.Car.Speed > 1f);
     }
+
+    [Fact]
+    public void A_lower_steering_sensitivity_gives_a_smaller_steer_for_the_same_key()
+    {
+        var rig = new BusRig();
+        rig.Car.SteeringSensitivity = 0.5f;
+        rig.Hold(1, Key.D);
+        Assert.Equal(rig.Car.MaxSteerAngle / 2, rig.Car.SteerAngle, 0.01f);
+    }
+
+    [Fact]
+    public void The_autopilot_key_toggles_the_autopilot_demo()
+    {
+        var rig = new BusRig();
+        rig.Hold(0.1f, rig.Car.AutopilotKey);
+        Assert.True(rig.Car.Autopilot);
+        rig.Hold(0.1f, rig.Car.AutopilotKey);
+        Assert.False(rig.Car.Autopilot);
+    }
 }
