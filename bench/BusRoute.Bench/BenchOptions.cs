@@ -8,6 +8,8 @@ public sealed record BenchOptions
     public string Command { get; init; } = "all";
     public string? MarkdownPath { get; init; }
     public string? GamePath { get; init; }
+    public string ContentDir { get; init; } = "content";
+    public string? MicroResults { get; init; }
     public double Seconds { get; init; } = 20;
     public double WarmUpSeconds { get; init; } = 2;
 
@@ -23,6 +25,8 @@ public sealed record BenchOptions
             {
                 case "--markdown": o = o with { MarkdownPath = Next() ?? Fail(a) }; break;
                 case "--game": o = o with { GamePath = Next() ?? Fail(a) }; break;
+                case "--content": o = o with { ContentDir = Next() ?? Fail(a) }; break;
+                case "--micro": o = o with { MicroResults = Next() ?? Fail(a) }; break;
                 case "--seconds":
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0)
                     {
@@ -36,7 +40,7 @@ public sealed record BenchOptions
                     o = o with { Command = a };
                     break;
             }
-            if (o.MarkdownPath == "" || o.GamePath == "") { error = $"{a} needs a value"; return null; }
+            if (o.MarkdownPath == "" || o.GamePath == "" || o.ContentDir == "" || o.MicroResults == "") { error = $"{a} needs a value"; return null; }
         }
         return o;
 

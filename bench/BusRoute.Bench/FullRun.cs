@@ -7,6 +7,7 @@ public static class FullRun
     {
         var report = new Report();
         WindowFrames(options, report);
+        MicroResults.AddTo(report, options.MicroResults);
         return report;
     }
 

@@ -4,11 +4,13 @@ namespace BusRoute.Bench;
 public static class Program
 {
     private const string Usage = """
-        usage: busroute-bench [all] [--markdown FILE] [--game PATH] [--seconds N]
+        usage: busroute-bench [all] [--markdown FILE] [--game PATH] [--content DIR] [--micro DIR] [--seconds N]
                busroute-bench window-empty|window-floor|window-game [--seconds N]
           all             every measure, then the table (window measures need a display: run under xvfb-run)
           --markdown FILE also write the table as Markdown
           --game PATH     the built busroute executable, for the start-up measure
+          --content DIR   the game's content folder (default content)
+          --micro DIR     BenchmarkDotNet results to add to the table
           --seconds N     seconds of frames a window measure records (default 20)
         """;
 
