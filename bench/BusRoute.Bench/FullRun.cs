@@ -6,6 +6,8 @@ public static class FullRun
     public static Report Run(BenchOptions options)
     {
         var report = new Report();
+        int busiest = HeadlessRuns.Run(options, report);
+        StartupRun.Run(options, report);
         WindowFrames(options, report);
         MicroResults.AddTo(report, options.MicroResults);
         return report;
