@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using BusRoute.Engine;
+using BusRoute.Engine.Platform;
+using BusRoute.Engine.Storage;
+
+namespace BusRoute.Engine.Tests.Storage;
+
+public sealed class FileSettingsStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "busroute-store-" + Guid.NewGuid().ToString("N"));
+    private readonly MemoryLog _log = new();
+
+    private string FilePath => Path.Combine(_dir, FileSettingsStore.FileName);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void Progress_and_choices_survive_a_restart_of_the_game()
+    {
+        var first = new FileSettingsStore(_dir, _log);
+        Assert.False(first.HasKey("Sound"));
+        first.SetInt("level0", 1);
+        first.SetInt("Sound", 1);
+        first.SetInt("MyControl", 0);
+        first.Flush();
+
+        var second = new FileSettingsStore(_dir, _log);
+        Assert.Equal(1, second.GetInt("level0"));
+        Assert.Equal(1, second.GetInt("Sound"));
+        Assert.True(second.HasKey("MyControl"));
+        Assert.Equal(0, second.GetInt("level5"));
+        Assert.False(second.HasKey("level5"));
+        Assert.Empty(_log.Lines);
+
+        // a player can read and edit the file: one plain object of key to integer
+        using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
+        Assert.Equal("{\"level0\":1,\"Sound\":1,\"MyControl\":0}", JsonSerializer.Serialize(doc.RootElement));
+    }
+
+    [Fact]
+    public void A_write_reaches_the_disk_at_the_end_of_the_frame_that_made_it()
+    {
+        var host = new EngineHost(new EngineOptions { Settings = new FileSettingsStore(_dir, _log), Log = _log });
+        host.Update(1f / 60);
+        host.Settings.SetInt("level3", 1);
+        Assert.False(File.Exists(FilePath));
+        host.EndFrame();
+        Assert.Equal(1, new FileSettingsStore(_dir, _log).GetInt("level3"));
+    }
+
+    [Fact]
+    public void A_hand_edited_file_with_a_byte_order_mark_and_a_trailing_comma_still_reads()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, "{ \"Sound\": 1, \"level2\": 1, }", new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        var store = new FileSettingsStore(_dir, _log);
+        Assert.Equal(1, store.GetInt("level2"));
+        Assert.Null(store.SetAsidePath);
+    }
+
+    public static TheoryData<string, string> BrokenFiles => new()
+    {
+        { "cut off in the middle", "{\"level0\": 1, \"Sou" },
+        { "empty", "" },
+        { "not an object", "[1, 2, 3]" },
+        { "a fraction", "{\"Sound\": 0.5}" },
+        { "a string value", "{\"Sound\": \"1\"}" },
+        { "too big for an int", "{\"level0\": 4294967296}" },
+        { "a nested object", "{\"level0\": {\"done\": 1}}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_broken_file_is_kept_aside_and_the_game_starts_empty(string what, string content)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, content);
+
+        var store = new FileSettingsStore(_dir, _log);
+
+        Assert.False(store.HasKey("level0"), what);
+        Assert.False(store.HasKey("Sound"), what);
+        Assert.NotNull(store.SetAsidePath);
+        Assert.StartsWith(FilePath + ".corrupt-", store.SetAsidePath);
+        Assert.Equal(content, File.ReadAllText(store.SetAsidePath!));
+        Assert.False(File.Exists(FilePath));
+        var line = Assert.Single(_log.Errors);
+        Assert.Contains(Path.GetFileName(store.SetAsidePath!), line);
+
+        // the next write makes a fresh file and leaves the old one where it was put
+        store.SetInt("Sound", 1);
+        store.Flush();
+        Assert.Equal(1, new FileSettingsStore(_dir, _log).GetInt("Sound"));
+        Assert.Equal(content, File.ReadAllText(store.SetAsidePath!));
+    }
+
+    [Fact]
+    public void Two_broken_files_in_a_row_are_both_kept()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, "first");
+        var a = new FileSettingsStore(_dir, _log).SetAsidePath;
+        File.WriteAllText(FilePath, "second");
+        var b = new FileSettingsStore(_dir, _log).SetAsidePath;
+        Assert.NotEqual(a, b);
+        Assert.Equal("first", File.ReadAllText(a!));
+        Assert.Equal("second", File.ReadAllText(b!));
+    }
+
+    [Theory]
+    [InlineData("/data/xdg", "/data/xdg/busroute")]
+    [InlineData(null, "/home/ana/.local/share/busroute")]
+    [InlineData("", "/home/ana/.local/share/busroute")]
+    [InlineData("relative/dir", "/home/ana/.local/share/busroute")]
+    public void The_data_folder_follows_xdg_data_home_on_linux(string? xdg, string expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(expected, FileSettingsStore.UnixFolder(xdg, "/home/ana"));
+    }
+
+    [Fact]
+    public void A_kill_at_any_moment_leaves_a_whole_file_holding_a_value_that_was_written()
+    {
+        var rng = new Random(20261222);
+        int lastSeen = 0;
+        for (int round = 0; round < 12; round++)
+        {
+            using var child = StartWriter();
+            int killAfter = rng.Next(1, 60);
+            int printed = 0;
+            string? line;
+            while (printed < killAfter && (line = child.StandardOutput.ReadLine()) is not null)
+                printed = int.Parse(line, System.Globalization.CultureInfo.InvariantCulture);
+            if (printed < killAfter) Assert.Fail($"the writer stopped after {printed} rounds with exit code {(child.WaitForExit(5000) ? child.ExitCode : -1)}");
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+            // lines already in the pipe count as written too
+            while ((line = child.StandardOutput.ReadLine()) is not null)
+                printed = int.Parse(line, System.Globalization.CultureInfo.InvariantCulture);
+
+            var values = new Dictionary<string, int>();
+            Assert.Null(FileSettingsStore.Parse(File.ReadAllBytes(FilePath), values));
+            Assert.Equal(BusRoute.SettingsWriter.Program.Keys, values.Count);
+            int n = values[BusRoute.SettingsWriter.Program.Key(0)];
+            foreach (var v in values.Values) Assert.Equal(n, v);
+            // the last number printed was on disk; the next one may have been renamed in before the kill
+            Assert.InRange(n, printed, printed + 1);
+            Assert.True(n > lastSeen);
+            lastSeen = n;
+        }
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+    }
+
+    private Process StartWriter()
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(typeof(BusRoute.SettingsWriter.Program).Assembly.Location);
+        psi.ArgumentList.Add(_dir);
+        return Process.Start(psi)!;
+    }
+}
