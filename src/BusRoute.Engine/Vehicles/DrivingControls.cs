@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusRoute.Engine.Ads;
 using BusRoute.Engine.Input;
 using BusRoute.Engine.Scenes;
 using BusRoute.Engine.Ui;
@@ -67,29 +68,29 @@ internal sealed class DrivingControls
 
         c.WheelGroup = Group(root, "SteeringWheel");
         var wheel = Element(c.WheelGroup, "Wheel", new(0, 1), new(Margin, -Margin), new(WheelSize, WheelSize));
-        c._rim = Paint(wheel, Panel, 1f, null);
+        c._rim = Paint(wheel, Panel, 1f);
         var spoke = Element(wheel, "Spoke", new(0.5f, 0.5f), Vector2.Zero, new(WheelSize - 24, 30));
-        c._spoke = Paint(spoke, new Rgba(200, 204, 212, 230), 1f, null, blocks: false);
+        c._spoke = Paint(spoke, new Rgba(200, 204, 212, 230), 1f, blocks: false);
         var hub = Element(wheel, "Hub", new(0.5f, 0.5f), Vector2.Zero, new(78, 78));
-        Paint(hub, new Rgba(60, 64, 74, 240), 1f, null, blocks: false);
+        Paint(hub, new Rgba(60, 64, 74, 240), 1f, blocks: false);
         var marker = Element(wheel, "Marker", new(0.5f, 0.5f), new(0, -MarkerRadius), new(28, 28));
-        Paint(marker, Accent, 1f, null, blocks: false);
+        Paint(marker, Accent, 1f, blocks: false);
         c._marker = marker.Require<RectTransform>();
 
         c.ButtonGroup = Group(root, "TouchButtons");
         var left = Element(c.ButtonGroup, "Left", new(0, 1), new(Margin, -Margin), new(150, 150));
-        c._left = Paint(left, Panel, 0.35f, null);
+        c._left = Paint(left, Panel, 0.35f);
         Label(left, "<", 72);
         var right = Element(c.ButtonGroup, "Right", new(0, 1), new(Margin + 170, -Margin), new(150, 150));
-        c._right = Paint(right, Panel, 0.35f, null);
+        c._right = Paint(right, Panel, 0.35f);
         Label(right, ">", 72);
 
         c.Pedals = Group(root, "Pedals");
         var gas = Element(c.Pedals, "Accelerator", new(1, 1), new(-Margin, -Margin), new(120, 210));
-        c._gas = Paint(gas, GasColour, 0.3f, null);
+        c._gas = Paint(gas, GasColour, 0.3f);
         Label(gas, "GAS", 30);
         var brake = Element(c.Pedals, "Brake", new(1, 1), new(-Margin - 140, -Margin), new(150, 140));
-        c._brake = Paint(brake, BrakeColour, 0.3f, null);
+        c._brake = Paint(brake, BrakeColour, 0.3f);
         Label(brake, "BRAKE", 30);
 
         c.ShowScheme(scheme);
@@ -114,7 +115,8 @@ internal sealed class DrivingControls
     }
 
     /// <summary>One frame: visibility, the mouse, the wheel springing back, the looks of pressed controls.</summary>
-    public void Tick(EngineHost host, bool visible, float unscaledDt)
+    /// <param name="wheels">The bus's steering as a fraction of its lock, shown on the wheel while the mouse does not hold it.</param>
+    public void Tick(EngineHost host, bool visible, float unscaledDt, float wheels)
     {
         if (Root.ActiveSelf != visible) Root.SetActiveWhileAuthoring(visible);
         var input = host.Input;
@@ -126,8 +128,9 @@ internal sealed class DrivingControls
         if (_held == Held.Wheel) TurnWheel(input);
         else WheelAngle = VehicleController.MoveTowards(WheelAngle, 0f, WheelReturnSpeed * unscaledDt);
 
-        _spoke.Rotation = WheelAngle;
-        float a = WheelAngle * MathF.PI / 180f;
+        float shown = _held == Held.Wheel || WheelAngle != 0 ? WheelAngle : Math.Clamp(wheels, -1f, 1f) * WheelTravel;
+        _spoke.Rotation = shown;
+        float a = shown * MathF.PI / 180f;
         _marker.Position = new Vector2(MathF.Sin(a), -MathF.Cos(a)) * MarkerRadius;
         _rim.Color = _held == Held.Wheel ? PanelPressed : Panel;
         _left.Color = _held == Held.Left ? PanelPressed : Panel;
@@ -192,8 +195,12 @@ internal sealed class DrivingControls
         return o;
     }
 
-    private static Image Paint(SceneObject o, Rgba colour, float roundness, string? texture, bool blocks = true)
-        => o.AddComponent(new Image { Color = colour, Roundness = roundness, Texture = texture, BlocksClicks = blocks });
+    /// <summary>Colours an element; one that takes presses also keeps banners off it.</summary>
+    private static Image Paint(SceneObject o, Rgba colour, float roundness, bool blocks = true)
+    {
+        if (blocks) o.AddComponent(new AdKeepOut());
+        return o.AddComponent(new Image { Color = colour, Roundness = roundness, BlocksClicks = blocks });
+    }
 
     private static void Label(SceneObject parent, string text, float size)
     {

@@ -82,7 +82,7 @@ internal sealed class RouteFollower
         }
         else
         {
-            input.Brake = error < -0.4f ? Math.Clamp(-error * 0.35f, 0f, 1f) : 0f;
+            input.Brake = error < -0.2f ? Math.Clamp(-error * 0.8f, 0f, 1f) : 0f;
             input.Throttle = 0;
         }
 

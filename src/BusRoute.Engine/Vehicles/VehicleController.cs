@@ -79,7 +79,7 @@ public sealed class VehicleController : Behaviour
     /// <summary>Steering lock at standstill, in degrees of wheel angle.</summary>
     public float MaxSteerAngle { get; set; } = 38f;
 
-    /// <summary>Steering lock at top speed, in degrees; the lock narrows linearly in between.</summary>
+    /// <summary>Steering lock at top speed, in degrees; the lock narrows with the square of speed in between.</summary>
     public float HighSpeedSteerAngle { get; set; } = 9f;
 
     /// <summary>How fast the wheels turn toward the demand, in degrees a second.</summary>
@@ -136,8 +136,9 @@ public sealed class VehicleController : Behaviour
     /// <summary>Steering lock in degrees at a forward speed in m/s.</summary>
     public float LockAt(float speed)
     {
+        // narrowing with the square of speed keeps nearly full lock for turning at a junction
         float t = Math.Clamp(MathF.Abs(speed) / TopSpeed, 0f, 1f);
-        return MaxSteerAngle + (HighSpeedSteerAngle - MaxSteerAngle) * t;
+        return MaxSteerAngle + (HighSpeedSteerAngle - MaxSteerAngle) * t * t;
     }
 
     private float TopSpeed => MathF.Max(0.1f, MaxSpeedKmh / 3.6f);
@@ -158,7 +159,8 @@ public sealed class VehicleController : Behaviour
         if (_controls is null) return;
         var body = Body;
         bool visible = ShowControls && body is { Kinematic: false } && host.Clock.TimeScale > 0 && !host.Clock.Held;
-        _controls.Tick(host, visible, host.Clock.UnscaledDeltaTime);
+        float lockDeg = LockAt(Speed);
+        _controls.Tick(host, visible, host.Clock.UnscaledDeltaTime, lockDeg > 0 ? _steerDeg / lockDeg : 0f);
     }
 
     public override void FixedUpdate(float dt)

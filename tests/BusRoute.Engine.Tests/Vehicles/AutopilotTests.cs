@@ -58,6 +58,37 @@ public class AutopilotTests
         Assert.True(rig.Body.Speed < 0.05f);
     }
 
+    /// <summary>A street north, then right (toward -X) at a junction, with kerbs at a half width
+    /// either side of the centre line: a 10 m street has room for the bus's swing, an 8 m one only
+    /// just, and there the autopilot may touch the kerb but must back off and get round.</summary>
+    [Theory]
+    [InlineData(5f, true)]
+    [InlineData(4f, false)]
+    public void The_autopilot_gets_round_a_right_angled_corner_of_a_street(float halfWidth, bool clean)
+    {
+        float w = halfWidth;
+        var rig = new BusRig(s =>
+        {
+            var route = new RouteLine { CruiseSpeed = 11f };
+            route.Points.AddRange([new(0, 0, 0), new(0, 0, 60), new(-60, 0, 60)]);
+            s.Add(TestWorld.Obj("Route", route));
+            BusRig.Wall(s, "OuterNorth", new(w + 0.15f, 0, 29), new(0.3f, 0.25f, 78f));
+            BusRig.Wall(s, "OuterCross", new(-29, 0, 60 + w + 0.15f), new(78f, 0.25f, 0.3f));
+            BusRig.Wall(s, "InnerNorth", new(-w - 0.15f, 0, (60 - w - 12) / 2), new(0.3f, 0.25f, 60 - w + 12));
+            BusRig.Wall(s, "InnerCross", new(-w - 32, 0, 60 - w - 0.15f), new(64f, 0.25f, 0.3f));
+        });
+        rig.Car.Autopilot = true;
+        int blocked = 0;
+        float took = rig.RunUntil(() =>
+        {
+            if (rig.Body.Blocked) blocked++;
+            return rig.Car.AutopilotArrived;
+        }, 60);
+        Assert.True(took < 45, $"still at {rig.Position}");
+        if (clean) Assert.Equal(0, blocked);
+        Assert.True(Vector3.Distance(rig.Position, new Vector3(-60, 0, 60)) < 1.5f, $"stopped at {rig.Position}");
+    }
+
     [Fact]
     public void Driven_straight_ahead_the_same_bus_runs_into_the_outer_kerb()
     {

@@ -103,7 +103,8 @@ public class DrivingTests
 
         rig.Hold(25, Key.W);
         rig.Hold(1, Key.W, Key.D);
-        Assert.InRange(rig.Car.SteerAngle, rig.Car.HighSpeedSteerAngle, rig.Car.HighSpeedSteerAngle + 2f);
+        Assert.Equal(rig.Car.LockAt(rig.Car.Speed), rig.Car.SteerAngle, 0.5f);
+        Assert.True(rig.Car.SteerAngle < rig.Car.MaxSteerAngle / 2.5f, $"lock {rig.Car.SteerAngle} at {rig.Car.SpeedKmh} km/h");
         // the tyres hold the turn: the heading follows the velocity instead of the bus sliding sideways
         var heading = rig.Bus.Transform.Forward;
         var v = rig.Body.Velocity;
