@@ -1,4 +1,11 @@
+using System.Numerics;
+using BusRoute.Desktop.Ads;
+using BusRoute.Desktop.Audio;
+using BusRoute.Desktop.Input;
+using BusRoute.Desktop.Rendering;
 using BusRoute.Engine;
+using BusRoute.Engine.Ui;
+using Raylib_cs;
 
 namespace BusRoute.Desktop.Window;
 
@@ -16,10 +23,130 @@ public static class GameWindow
     }
 
     /// <summary>Opens the window and runs until the game quits; returns the exit code.</summary>
+    /// <remarks>Each frame: device input, the ad overlay's input, the driver, the engine's update, a click
+    /// on release to the button under the mouse, then the world, the UI and the ad overlay are drawn and
+    /// the engine ends its frame. Closing the window quits the game (which writes the settings).</remarks>
     public static int Run(EngineHost host, WindowOptions options, Func<IScreenCapture, IFrameDriver?>? driver = null)
     {
         if (!DisplayAvailable(out var message)) { Console.Error.WriteLine(message); return 1; }
-        Console.Error.WriteLine("busroute: the window is not built yet");
-        return 1;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), "BusRoute");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("busroute: the window could not be opened. Run with --headless, or under xvfb-run.");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        if (options.FpsCap > 0) Raylib.SetTargetFPS(options.FpsCap);
+
+        var capture = new ScreenCapture(host.Log);
+        var previousBackend = host.Audio.Backend;
+        using var audio = new DesktopAudio(host);
+        host.Audio.Backend = audio;
+        audio.SetMasterVolume(host.Audio.MasterVolume);
+        var world = new WorldRenderer(host);
+        var fonts = new FontBank(host.Log);
+        var ui = new UiRenderer(fonts, world.Textures);
+        var fullscreen = new FullscreenToggle();
+        if (options.Fullscreen) fullscreen.Toggle();
+        var input = new DesktopInput();
+        var clicks = new UiHitTest();
+        var frameDriver = driver?.Invoke(capture);
+        bool showFps = false;
+        int frames = 0;
+        int exitCode = 0;
+        try
+        {
+            while (true)
+            {
+                if (Raylib.WindowShouldClose())
+                {
+                    if (!host.QuitRequested) host.Quit();
+                    break;
+                }
+                if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+                    fullscreen.Toggle();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) showFps = !showFps;
+
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                input.Read(host.Input, h);
+                bool overlayTookInput = AdOverlay.HandleInput(host, w, h);
+                if (overlayTookInput)
+                {
+                    host.Input.MousePressed = false;
+                    host.Input.MouseReleased = false;
+                    host.Input.MouseDown = false;
+                }
+                frameDriver?.BeforeFrame(host);
+                host.Update(Raylib.GetFrameTime());
+
+                var canvas = UiRenderer.Canvas(w, h);
+                clicks.Collect(host.Scenes.Active, host.Scenes.Persistent);
+                if (!overlayTookInput && host.Input.MouseReleased && clicks.ButtonAt(host.Input.Mouse, canvas) is { } pressed && pressed.Click())
+                    audio.PlayClip("click");
+                var hovered = overlayTookInput ? null : clicks.ButtonAt(host.Input.Mouse, canvas);
+
+                audio.Update();
+                Raylib.BeginDrawing();
+                world.Draw(host, w, h);
+                ui.Draw(host, w, h, hovered, host.Input.MouseDown);
+                if (showFps) ui.DrawFps(Raylib.GetFPS(), h / 720f);
+                AdOverlay.Draw(host, w, h);
+                frames++;
+                bool lastFrame = options.Frames is { } n && frames >= n;
+                if (lastFrame && options.ScreenshotPath is { } shot) capture.Capture(shot);
+                capture.WritePending();
+                Raylib.EndDrawing();
+                host.EndFrame();
+
+                if (lastFrame) break;
+                if (frameDriver is { Finished: true })
+                {
+                    exitCode = frameDriver.ExitCode;
+                    break;
+                }
+                if (host.QuitRequested) break;
+            }
+        }
+        finally
+        {
+            host.Audio.Backend = previousBackend;
+            world.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+}
+
+/// <summary>Borderless fullscreen on and off, giving the window back its size when it is left.</summary>
+internal sealed class FullscreenToggle
+{
+    private Vector2 _windowed;
+    private Vector2 _position;
+
+    public bool On { get; private set; }
+
+    public void Toggle()
+    {
+        if (!On)
+        {
+            _windowed = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _position = Raylib.GetWindowPosition();
+            Raylib.ToggleBorderlessWindowed();
+            On = true;
+        }
+        else
+        {
+            Raylib.ToggleBorderlessWindowed();
+            Raylib.SetWindowSize((int)_windowed.X, (int)_windowed.Y);
+            Raylib.SetWindowPosition((int)_position.X, (int)_position.Y);
+            On = false;
+        }
     }
 }

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Text;
+using BusRoute.Engine.Platform;
+using Raylib_cs;
+
+namespace BusRoute.Desktop.Rendering;
+
+/// <summary>The system's TrueType font (found through fontconfig), loaded at the sizes the UI draws.</summary>
+/// <remarks>Sizes are loaded in steps and drawn scaled from the next step up, so a resized window loads a
+/// handful of fonts, not one per pixel size. Raylib's own font is used only when no TrueType file is found.</remarks>
+internal sealed unsafe class FontBank : IDisposable
+{
+    private static readonly int[] s_steps = [14, 18, 24, 32, 40, 52, 68, 88, 116];
+    private readonly Font?[] _regular = new Font?[s_steps.Length];
+    private readonly Font?[] _bold = new Font?[s_steps.Length];
+    private readonly string? _regularFile;
+    private readonly string? _boldFile;
+    private readonly int[] _codepoints;
+
+    public FontBank(ILog log)
+    {
+        _regularFile = FindFont("DejaVu Sans") ?? FindFont("sans-serif");
+        _boldFile = FindFont("DejaVu Sans:bold") ?? _regularFile;
+        if (_regularFile is null) log.Info("no TrueType font found through fontconfig; using Raylib's built-in font");
+        _codepoints = Codepoints();
+    }
+
+    /// <summary>The font to draw a size with (the next loaded step up).</summary>
+    public Font Get(float pixelSize, bool bold)
+    {
+        if (_regularFile is null) return Raylib.GetFontDefault();
+        int i = 0;
+        while (i < s_steps.Length - 1 && s_steps[i] < pixelSize) i++;
+        var slots = bold ? _bold : _regular;
+        if (slots[i] is { } f) return f;
+        var file = bold ? _boldFile! : _regularFile;
+        var font = Raylib.LoadFontEx(file, s_steps[i], _codepoints, _codepoints.Length);
+        if (font.Texture.Id == 0) font = Raylib.GetFontDefault();
+        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        slots[i] = font;
+        return font;
+    }
+
+    /// <summary>The glyphs loaded: printable ASCII, Latin-1, and the punctuation and symbols the game writes.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        foreach (var rune in "–—‘’“”„•…€£←→↑↓✓✔✗★☆♪♫⏸▶×÷°".EnumerateRunes()) list.Add(rune.Value);
+        return list.ToArray();
+    }
+
+    /// <summary>Asks fontconfig for the file of a font pattern (an argument list, no shell).</summary>
+    private static string? FindFont(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            string file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(3000);
+            bool ttf = file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+            return ttf && File.Exists(file) ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var slots in new[] { _regular, _bold })
+            for (int i = 0; i < slots.Length; i++)
+                if (slots[i] is { } f && f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
+    }
+}
+
+/// <summary>Text as lines of null-terminated UTF-8, kept from frame to frame so that drawing allocates nothing.</summary>
+internal sealed class TextLayouts
+{
+    private readonly Dictionary<(string Text, int Size, int Width, bool Bold), Layout> _cache = new();
+
+    /// <summary>The lines of a text broken to fit a width in pixels, with the width of each.</summary>
+    public unsafe Layout Get(string text, Font font, float size, float width, bool bold)
+    {
+        var key = (text, (int)MathF.Round(size), (int)width, bold);
+        if (_cache.TryGetValue(key, out var layout)) return layout;
+        if (_cache.Count > 1024) _cache.Clear();
+        var lines = new List<byte[]>();
+        foreach (var paragraph in text.Replace("\r", "").Split('\n'))
+        {
+            var line = new StringBuilder();
+            foreach (var word in paragraph.Split(' '))
+            {
+                string attempt = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Measure(font, attempt, size) > width)
+                {
+                    lines.Add(Utf8(line.ToString()));
+                    line.Clear().Append(word);
+                }
+                else line.Clear().Append(attempt);
+            }
+            lines.Add(Utf8(line.ToString()));
+        }
+        var widths = new float[lines.Count];
+        for (int i = 0; i < lines.Count; i++)
+            fixed (byte* b = lines[i]) widths[i] = Raylib.MeasureTextEx(font, (sbyte*)b, size, Spacing(size)).X;
+        layout = new Layout(lines.ToArray(), widths);
+        _cache[key] = layout;
+        return layout;
+    }
+
+    public static float Spacing(float size) => size / 40f;
+
+    private static unsafe float Measure(Font font, string s, float size)
+    {
+        var b = Utf8(s);
+        fixed (byte* p = b) return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(size)).X;
+    }
+
+    private static byte[] Utf8(string s)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, bytes);
+        return bytes;
+    }
+
+    public sealed record Layout(byte[][] Lines, float[] Widths);
+}

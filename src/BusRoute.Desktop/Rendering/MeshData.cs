@@ -1,0 +1,43 @@
+using System.Numerics;
+using BusRoute.Engine.Ui;
+
+namespace BusRoute.Desktop.Rendering;
+
+/// <summary>Triangles on the CPU (three vertices each, no index list): positions, normals, texture coordinates, colours.</summary>
+/// <remarks>Unindexed so that a baked mesh is not held to the 65k vertices of 16-bit indices, and so
+/// that flat-shaded faces keep their own normals.</remarks>
+public sealed class MeshData
+{
+    public List<Vector3> Positions { get; } = new();
+    public List<Vector3> Normals { get; } = new();
+    public List<Vector2> Uvs { get; } = new();
+    public List<Rgba> Colors { get; } = new();
+
+    public int VertexCount => Positions.Count;
+
+    /// <summary>Smallest corner of the box around every vertex.</summary>
+    public Vector3 Min { get; private set; } = new(float.MaxValue);
+
+    /// <summary>Largest corner of the box around every vertex.</summary>
+    public Vector3 Max { get; private set; } = new(float.MinValue);
+
+    public void Add(Vector3 position, Vector3 normal, Vector2 uv, Rgba colour)
+    {
+        Positions.Add(position);
+        Normals.Add(normal);
+        Uvs.Add(uv);
+        Colors.Add(colour);
+        Min = Vector3.Min(Min, position);
+        Max = Vector3.Max(Max, position);
+    }
+
+    public void Clear()
+    {
+        Positions.Clear();
+        Normals.Clear();
+        Uvs.Clear();
+        Colors.Clear();
+        Min = new Vector3(float.MaxValue);
+        Max = new Vector3(float.MinValue);
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using BusRoute.Engine.Scenes;
+using BusRoute.Engine.Visuals;
+
+namespace BusRoute.Desktop.Rendering;
+
+/// <summary>The static meshes of a scene merged into a few big meshes per texture.</summary>
+/// <remarks>
+/// Pieces are grouped by texture and by the object two levels below the scene root (a level,
+/// a block), so switching a level on or off rebuilds only that level's meshes. Each frame
+/// <see cref="Refresh"/> compares every member's live flag and transform version with the
+/// ones baked; a group that changed is rebuilt, so a static object that is switched off,
+/// destroyed or moved still shows correctly.
+/// </remarks>
+public sealed class StaticBaker
+{
+    /// <summary>Most vertices in one baked piece, so each stays a size the driver handles well.</summary>
+    public const int MaxVertices = 60_000;
+
+    private readonly List<BakeGroup> _groups = new();
+    private readonly Dictionary<(string, SceneObject), BakeGroup> _byKey = new();
+
+    /// <summary>The groups, each with its texture and its baked pieces.</summary>
+    public IReadOnlyList<BakeGroup> Groups => _groups;
+
+    /// <summary>Incremented whenever a group's pieces were rebuilt, so the GPU copies can follow.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>Forgets everything and collects the static meshes of a scene.</summary>
+    public void Bake(Scene? scene)
+    {
+        _groups.Clear();
+        _byKey.Clear();
+        if (scene is not null)
+        {
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++) Collect(roots[i], roots[i], 0);
+        }
+        for (int i = 0; i < _groups.Count; i++) _groups[i].Rebuild();
+        Generation++;
+    }
+
+    /// <summary>Rebuilds the groups whose members changed since they were baked; true when any did.</summary>
+    public bool Refresh()
+    {
+        bool any = false;
+        for (int i = 0; i < _groups.Count; i++)
+        {
+            var g = _groups[i];
+            if (!g.Changed()) continue;
+            g.Rebuild();
+            any = true;
+        }
+        if (any) Generation++;
+        return any;
+    }
+
+    /// <summary>True for a renderer the baker takes: one on a static object.</summary>
+    public static bool IsBaked(MeshRenderer r) => r.Owner.IsStatic;
+
+    private void Collect(SceneObject o, SceneObject anchor, int depth)
+    {
+        if (depth == 1) anchor = o;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not MeshRenderer r || !IsBaked(r) || r.Destroyed) continue;
+            var key = (TextureKey(r.Texture), anchor);
+            if (!_byKey.TryGetValue(key, out var g))
+            {
+                g = new BakeGroup(key.Item1);
+                _byKey[key] = g;
+                _groups.Add(g);
+            }
+            g.Members.Add(new BakeMember(r));
+        }
+        var ch = o.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) Collect(ch[i].Owner, anchor, depth + 1);
+    }
+
+    /// <summary>The texture a renderer is grouped under: its name in lower case, or "" for plain colour.</summary>
+    public static string TextureKey(string? texture)
+    {
+        if (string.IsNullOrEmpty(texture)) return "";
+        foreach (char ch in texture)
+            if (char.IsUpper(ch)) return texture.ToLowerInvariant();
+        return texture;
+    }
+}
+
+/// <summary>A static renderer as it was baked.</summary>
+public sealed class BakeMember(MeshRenderer renderer)
+{
+    public MeshRenderer Renderer { get; } = renderer;
+    public bool WasLive { get; set; }
+    public int Version { get; set; } = -1;
+}
+
+/// <summary>The baked pieces of one texture in one part of the scene.</summary>
+public sealed class BakeGroup(string texture)
+{
+    public string Texture { get; } = texture;
+    public List<BakeMember> Members { get; } = new();
+
+    /// <summary>The merged triangles, split so that none holds more than <see cref="StaticBaker.MaxVertices"/>.</summary>
+    public List<MeshData> Pieces { get; } = new();
+
+    internal bool Changed()
+    {
+        for (int i = 0; i < Members.Count; i++)
+        {
+            var m = Members[i];
+            if (m.Renderer.IsLive != m.WasLive || m.Renderer.Owner.Transform.Version != m.Version) return true;
+        }
+        return false;
+    }
+
+    internal void Rebuild()
+    {
+        Pieces.Clear();
+        MeshData? piece = null;
+        for (int i = 0; i < Members.Count; i++)
+        {
+            var m = Members[i];
+            var r = m.Renderer;
+            m.WasLive = r.IsLive;
+            var t = r.Owner.Transform;
+            var world = ShapeGeometry.WorldMatrix(r);
+            m.Version = t.Version;
+            if (!m.WasLive) continue;
+            if (piece is null || piece.VertexCount > StaticBaker.MaxVertices - 2_000)
+            {
+                piece = new MeshData();
+                Pieces.Add(piece);
+            }
+            var scale = Texture.Length == 0 ? Vector2.One : r.TextureScale;
+            ShapeGeometry.Append(piece, r.Shape, world, scale, r.Color);
+        }
+    }
+}

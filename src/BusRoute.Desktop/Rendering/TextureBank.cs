@@ -1,0 +1,53 @@
+using BusRoute.Engine.Platform;
+using BusRoute.Engine.Ui;
+using Raylib_cs;
+
+namespace BusRoute.Desktop.Rendering;
+
+/// <summary>The town's textures on the graphics card, looked up by name.</summary>
+internal sealed unsafe class TextureBank : IDisposable
+{
+    private readonly Dictionary<string, Texture2D> _byName = new();
+    private readonly HashSet<string> _reported = new();
+    private readonly ILog _log;
+
+    public TextureBank(ILog log, Texture2D white)
+    {
+        _log = log;
+        White = white;
+        foreach (var name in ProceduralTextures.Names)
+            if (ProceduralTextures.Make(name) is { } pic) _byName[name] = Upload(pic);
+    }
+
+    /// <summary>The plain white texture that untextured pieces are drawn with.</summary>
+    public Texture2D White { get; }
+
+    /// <summary>The texture for a lower-case name; an unknown one is drawn plain, with one log line.</summary>
+    public Texture2D Get(string key)
+    {
+        if (key.Length == 0) return White;
+        if (_byName.TryGetValue(key, out var t)) return t;
+        if (_reported.Add(key)) _log.Info($"no texture named \"{key}\"; drawing it in plain colour (known: {string.Join(", ", ProceduralTextures.Names)})");
+        return White;
+    }
+
+    public static Texture2D Upload(Picture pic)
+    {
+        Texture2D tex;
+        fixed (Rgba* px = pic.Pixels)
+        {
+            var img = new Raylib_cs.Image { Data = px, Width = pic.Width, Height = pic.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _byName.Values) Raylib.UnloadTexture(t);
+        _byName.Clear();
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using BusRoute.Engine;
+using BusRoute.Engine.Scenes;
+using BusRoute.Engine.Ui;
+using Raylib_cs;
+using UiImage = BusRoute.Engine.Ui.Image;
+
+namespace BusRoute.Desktop.Rendering;
+
+/// <summary>Draws the UI model over the world: images, text and buttons, scaled from the 720-unit-high canvas.</summary>
+internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
+{
+    /// <summary>The one accent colour of the UI (focus rings, highlights).</summary>
+    public static readonly Color Accent = new(255, 196, 0, 255);
+
+    private readonly TextLayouts _layouts = new();
+    private readonly byte[][] _fpsText = new byte[1000][];
+
+    /// <summary>The elements of the last collect, in drawing order; the window reuses it for clicks.</summary>
+    public UiHitTest Hits { get; } = new();
+
+    /// <summary>The canvas of a window: 720 units high, as wide as the window's aspect makes it.</summary>
+    public static Vector2 Canvas(int width, int height) => new(720f * width / Math.Max(1, height), 720f);
+
+    /// <summary>Draws every active UI element in order; <paramref name="hovered"/> is the button under the mouse.</summary>
+    public void Draw(EngineHost host, int width, int height, Button? hovered, bool mouseDown)
+    {
+        var canvas = Canvas(width, height);
+        float s = height / 720f;
+        Hits.Collect(host.Scenes.Active, host.Scenes.Persistent);
+        var elements = Hits.Elements;
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var rt = elements[i].Rect;
+            var o = rt.Owner;
+            var r = rt.Resolve(canvas);
+            var rect = new Rectangle(r.X * s, r.Y * s, r.W * s, r.H * s);
+            var image = o.GetComponent<UiImage>();
+            if (o.GetComponent<Button>() is { } button) DrawButton(button, image, rect, s, button == hovered, button == hovered && mouseDown);
+            else if (image is not null) DrawImage(image, rect);
+            if (o.GetComponent<TextLabel>() is { } label) DrawLabel(label, rect, s);
+        }
+    }
+
+    private void DrawImage(UiImage image, Rectangle rect)
+    {
+        var col = ToColor(image.Color);
+        if (col.A == 0) return;
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        bool rotated = MathF.Abs(image.Rotation) > 0.01f;
+        if (rotated)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(centre.X, centre.Y, 0);
+            Rlgl.Rotatef(image.Rotation, 0, 0, 1);
+            rect = new Rectangle(-rect.Width / 2, -rect.Height / 2, rect.Width, rect.Height);
+            centre = Vector2.Zero;
+        }
+        if (IconPainter.Has(image.Texture))
+        {
+            IconPainter.Draw(image.Texture!, centre, MathF.Min(rect.Width, rect.Height), col);
+        }
+        else if (image.Texture is { Length: > 0 } name && textures.Get(StaticBaker.TextureKey(name)) is var tex && tex.Id != textures.White.Id)
+        {
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0, col);
+        }
+        else Panel(rect, image.Roundness, col);
+        if (rotated) Rlgl.PopMatrix();
+    }
+
+    private void DrawButton(Button button, UiImage? image, Rectangle rect, float s, bool hover, bool pressed)
+    {
+        bool locked = !button.Interactable;
+        var face = ToColor(button.Color);
+        if (locked) face = Mix(face, new Color(118, 122, 130, (int)face.A), 0.88f);
+        else if (pressed) face = Scale(face, 0.82f);
+        else if (hover) face = Mix(face, Color.White, 0.18f);
+        float round = image?.Roundness is > 0 and var rr ? rr : 0.35f;
+        float lift = pressed && !locked ? 2 * s : 0;
+        var body = new Rectangle(rect.X, rect.Y + lift, rect.Width, rect.Height);
+        if (face.A > 0)
+        {
+            Panel(new Rectangle(rect.X, rect.Y + 4 * s, rect.Width, rect.Height), round, new Color(0, 0, 0, (int)(70 * face.A / 255)));
+            Panel(new Rectangle(body.X, body.Y + (pressed ? 0 : 3 * s), body.Width, body.Height), round, Scale(face, 0.7f));
+            Panel(body, round, face);
+        }
+        if (button.Focused && !locked)
+            Raylib.DrawRectangleRoundedLinesEx(new Rectangle(rect.X - 4 * s, rect.Y - 4 * s, rect.Width + 8 * s, rect.Height + 8 * s), round, 12, 3 * s, Accent);
+        var iconName = button.Icon ?? image?.Texture;
+        var ink = Contrast(face);
+        if (locked) ink = new Color(220, 222, 226, 200);
+        if (iconName is not null && IconPainter.Has(iconName))
+        {
+            float size = MathF.Min(rect.Width, rect.Height) * 0.62f;
+            var centre = new Vector2(body.X + body.Width / 2, body.Y + body.Height / 2);
+            if (HasLabel(button.Owner)) centre.X = body.X + body.Height * 0.55f;
+            IconPainter.Draw(iconName, centre, size, ink);
+        }
+        if (locked)
+        {
+            // a padlock badge on the top right corner
+            float b = MathF.Min(rect.Width, rect.Height) * 0.42f;
+            var c = new Vector2(rect.X + rect.Width - b * 0.35f, rect.Y + b * 0.35f);
+            Raylib.DrawCircleV(c, b * 0.55f, new Color(40, 42, 50, 235));
+            IconPainter.Draw("lock", c, b * 0.8f, new Color(240, 240, 240, 255));
+        }
+    }
+
+    private void DrawLabel(TextLabel label, Rectangle rect, float s)
+    {
+        if (label.Text.Length == 0 || label.Color.A == 0) return;
+        float size = MathF.Max(6f, label.FontSize * s);
+        var font = fonts.Get(size, label.Bold);
+        var layout = _layouts.Get(label.Text, font, size, MathF.Max(rect.Width, size), label.Bold);
+        float lineHeight = size * 1.15f;
+        float y = rect.Y + (rect.Height - lineHeight * layout.Lines.Length) / 2 + (lineHeight - size) / 2;
+        var col = ToColor(label.Color);
+        bool shadow = col.R + col.G + col.B > 500;
+        for (int i = 0; i < layout.Lines.Length; i++)
+        {
+            float w = layout.Widths[i];
+            float x = label.Align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - w,
+                _ => rect.X + (rect.Width - w) / 2,
+            };
+            fixed (byte* text = layout.Lines[i])
+            {
+                if (shadow) Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(x, y + MathF.Max(1, size / 18)), size, TextLayouts.Spacing(size), new Color(0, 0, 0, (int)(col.A * 0.35f)));
+                Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(x, y), size, TextLayouts.Spacing(size), col);
+            }
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Draws the frame rate in a small panel at the top left.</summary>
+    public void DrawFps(int fps, float s)
+    {
+        fps = Math.Clamp(fps, 0, 999);
+        var text = _fpsText[fps] ??= System.Text.Encoding.UTF8.GetBytes($"{fps} FPS\0");
+        float size = 18 * s;
+        var font = fonts.Get(size, true);
+        Panel(new Rectangle(8 * s, 8 * s, 92 * s, 30 * s), 0.4f, new Color(16, 20, 28, 190));
+        fixed (byte* t = text)
+            Raylib.DrawTextEx(font, (sbyte*)t, new Vector2(18 * s, 14 * s), size, TextLayouts.Spacing(size), fps >= 50 ? new Color(140, 230, 120, 255) : Accent);
+    }
+
+    private static bool HasLabel(SceneObject o)
+    {
+        var ch = o.Transform.Children;
+        for (int i = 0; i < ch.Count; i++)
+            if (ch[i].Owner.ActiveInHierarchy && ch[i].Owner.GetComponent<TextLabel>() is { Text.Length: > 0 }) return true;
+        return false;
+    }
+
+    private static void Panel(Rectangle r, float roundness, Color c)
+    {
+        if (roundness <= 0.001f) Raylib.DrawRectangleRec(r, c);
+        else Raylib.DrawRectangleRounded(r, Math.Clamp(roundness, 0, 1), 12, c);
+    }
+
+    private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    private static Color Scale(Color c, float f) => new((int)(c.R * f), (int)(c.G * f), (int)(c.B * f), (int)c.A);
+
+    private static Color Mix(Color a, Color b, float t)
+        => new((int)(a.R + (b.R - a.R) * t), (int)(a.G + (b.G - a.G) * t), (int)(a.B + (b.B - a.B) * t), (int)a.A);
+
+    /// <summary>Dark ink on light faces, white on dark ones.</summary>
+    private static Color Contrast(Color face)
+        => face.R * 0.3f + face.G * 0.59f + face.B * 0.11f > 150 ? new Color(34, 36, 44, 255) : Color.White;
+}

@@ -1,0 +1,248 @@
+using System.Numerics;
+using BusRoute.Engine;
+using BusRoute.Engine.Scenes;
+using BusRoute.Engine.Ui;
+using BusRoute.Engine.Visuals;
+using Raylib_cs;
+using VCamera = BusRoute.Engine.Visuals.Camera;
+
+namespace BusRoute.Desktop.Rendering;
+
+/// <summary>Draws the 3D town: the sky, the baked static pieces, then every moving piece, lit and fogged.</summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    /// <summary>A group of at least this many equal moving pieces is drawn in one instanced call.</summary>
+    private const int InstanceThreshold = 4;
+
+    private readonly LitShader _shader;
+    private readonly TextureBank _textures;
+    private readonly StaticBaker _baker = new();
+    private readonly InstanceGroups _groups = new();
+    private readonly List<BakedPiece> _baked = new();
+    private readonly Dictionary<(MeshShape, int), Mesh> _shapes = new();
+    private Material _material;
+    private Material _instancedMaterial;
+    private Matrix4x4[] _scratch = new Matrix4x4[64];
+    private Mesh _ground;
+    private Scene? _bakedScene;
+    private bool _sceneChanged;
+    private int _uploadedGeneration = -1;
+    private VCamera? _view;
+    private Vector3 _min, _max;
+    private bool _anything;
+
+    public WorldRenderer(EngineHost host)
+    {
+        _shader = new LitShader();
+        _material = Raylib.LoadMaterialDefault();
+        _instancedMaterial = Raylib.LoadMaterialDefault();
+        var white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _textures = new TextureBank(host.Log, white);
+        if (_shader.Valid) _material.Shader = _shader.Single;
+        else host.Log.Info("the lit shader did not compile; drawing unlit");
+        Instancing = _shader.Valid && _shader.InstancingValid;
+        if (Instancing) _instancedMaterial.Shader = _shader.Instanced;
+        var ground = new MeshData();
+        ShapeGeometry.Append(ground, MeshShape.Plane, Matrix4x4.CreateScale(2400, 1, 2400) * Matrix4x4.CreateTranslation(0, -0.08f, 0), new Vector2(0.25f), new Rgba(150, 190, 120));
+        _ground = GpuMesh.Upload(ground);
+        host.SceneReplaced += _ => _sceneChanged = true;
+    }
+
+    /// <summary>The town's textures, shared with the UI.</summary>
+    public TextureBank Textures => _textures;
+
+    /// <summary>Whether repeated moving pieces are drawn instanced (false when the driver lacks it).</summary>
+    public bool Instancing { get; set; }
+
+    /// <summary>Pieces drawn last frame, for the FPS counter.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Draws the world of the active scene, or only the sky when it has no meshes.</summary>
+    public void Draw(EngineHost host, int width, int height)
+    {
+        var scene = host.Scenes.Active;
+        if (_sceneChanged || scene != _bakedScene)
+        {
+            _sceneChanged = false;
+            _bakedScene = scene;
+            _baker.Bake(scene);
+            _groups.Clear();
+        }
+        else _baker.Refresh();
+        if (_baker.Generation != _uploadedGeneration) UploadBaked();
+
+        _groups.Begin();
+        _view = null;
+        _anything = false;
+        _min = new Vector3(float.MaxValue);
+        _max = new Vector3(float.MinValue);
+        if (scene is not null) Walk(scene);
+        Walk(host.Scenes.Persistent);
+        for (int i = 0; i < _baked.Count; i++) { Include(_baked[i].Min); Include(_baked[i].Max); _anything = true; }
+
+        var camera = MakeCamera(width / (float)Math.Max(1, height), out float near, out float far);
+        var light = Light.Day(MathF.Min(far, 320f));
+        DrawSky(camera, width, height, light);
+        if (!_anything) return;
+
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(camera);
+        if (_shader.Valid) _shader.SetScene(light, camera.Position);
+        var view = Matrix4x4.CreateLookAt(camera.Position, camera.Target, camera.Up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * MathF.PI / 180f, width / (float)Math.Max(1, height), near, far);
+        var frustum = Frustum.FromViewProjection(view * proj);
+        DrawCalls = 0;
+
+        SetTexture(ref _material, "grass", Rgba.White);
+        Raylib.DrawMesh(_ground, _material, Matrix4x4.Identity);
+        for (int i = 0; i < _baked.Count; i++)
+        {
+            var p = _baked[i];
+            if (!frustum.MayContain(p.Min, p.Max)) continue;
+            SetTexture(ref _material, p.Texture, Rgba.White);
+            Raylib.DrawMesh(p.Mesh, _material, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+        DrawMoving();
+        Raylib.EndMode3D();
+    }
+
+    private void DrawMoving()
+    {
+        var groups = _groups.Groups;
+        for (int g = 0; g < groups.Count; g++)
+        {
+            var group = groups[g];
+            if (group.Count == 0) continue;
+            var key = group.Key;
+            var mesh = ShapeMesh(key.Shape, key.Aspect);
+            bool instanced = Instancing && group.Count >= InstanceThreshold;
+            if (instanced)
+            {
+                if (_scratch.Length < group.Count) _scratch = new Matrix4x4[group.Count * 2];
+                var m = group.Matrices;
+                for (int i = 0; i < group.Count; i++) _scratch[i] = Matrix4x4.Transpose(m[i]);
+                SetTexture(ref _instancedMaterial, key.Texture, key.Colour);
+                _shader.SetUvScale(true, key.UvScale);
+                Raylib.DrawMeshInstanced(mesh, _instancedMaterial, _scratch, group.Count);
+                DrawCalls++;
+            }
+            else
+            {
+                SetTexture(ref _material, key.Texture, key.Colour);
+                if (_shader.Valid) _shader.SetUvScale(false, key.UvScale);
+                var m = group.Matrices;
+                for (int i = 0; i < group.Count; i++) Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(m[i]));
+                DrawCalls += group.Count;
+            }
+        }
+        if (_shader.Valid) _shader.SetUvScale(false, Vector2.One);
+    }
+
+    private void SetTexture(ref Material material, string key, Rgba colour)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(key);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(colour.R, colour.G, colour.B, colour.A);
+    }
+
+    private void Walk(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
+    }
+
+    private void Walk(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy || o.Destroyed) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Destroyed) continue;
+            if (c is MeshRenderer r)
+            {
+                _anything = true;
+                if (StaticBaker.IsBaked(r)) continue;
+                _groups.Add(r);
+                Include(o.Transform.Position);
+            }
+            else if (c is VCamera cam && (_view is null || cam.ActivationOrder > _view.ActivationOrder)) _view = cam;
+        }
+        var ch = o.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) Walk(ch[i].Owner);
+    }
+
+    private void Include(Vector3 p)
+    {
+        _min = Vector3.Min(_min, p);
+        _max = Vector3.Max(_max, p);
+    }
+
+    private Camera3D MakeCamera(float aspect, out float near, out float far)
+    {
+        if (_view is { } v)
+        {
+            var t = v.Transform;
+            var pos = t.Position;
+            var rot = t.Rotation;
+            near = MathF.Max(0.01f, v.Near);
+            far = MathF.Max(near + 1, v.Far);
+            return new Camera3D(pos, pos + Vector3.Transform(Vector3.UnitZ, rot), Vector3.Transform(Vector3.UnitY, rot), v.FieldOfView, CameraProjection.Perspective);
+        }
+        // no camera in the scene: look at everything from above one corner
+        near = 0.5f;
+        far = 1500f;
+        if (_min.X > _max.X) return new Camera3D(new Vector3(0, 30, -40), Vector3.Zero, Vector3.UnitY, 50, CameraProjection.Perspective);
+        var centre = (_min + _max) * 0.5f;
+        float extent = MathF.Max(10f, MathF.Max(_max.X - _min.X, _max.Z - _min.Z));
+        var eye = centre + new Vector3(extent * 0.45f, extent * 0.55f, -extent * 0.6f) / MathF.Max(1f, aspect * 0.8f);
+        return new Camera3D(eye, centre, Vector3.UnitY, 50, CameraProjection.Perspective);
+    }
+
+    private static void DrawSky(Camera3D camera, int width, int height, in Light light)
+    {
+        var fog = new Color((byte)(light.FogColor.X * 255), (byte)(light.FogColor.Y * 255), (byte)(light.FogColor.Z * 255), (byte)255);
+        Raylib.ClearBackground(fog);
+        // the horizon is where a far point straight ahead at eye level lands on the screen
+        var ahead = camera.Target - camera.Position;
+        ahead.Y = 0;
+        if (ahead.LengthSquared() < 1e-6f) ahead = Vector3.UnitZ;
+        var far = camera.Position + Vector3.Normalize(ahead) * 5000f;
+        float horizon = Raylib.GetWorldToScreen(far, camera).Y;
+        if (float.IsNaN(horizon)) horizon = height * 0.5f;
+        int h = (int)Math.Clamp(horizon, 0, height);
+        if (h > 0) Raylib.DrawRectangleGradientV(0, 0, width, h, new Color(96, 150, 214, 255), fog);
+    }
+
+    private Mesh ShapeMesh(MeshShape shape, int aspect)
+    {
+        if (_shapes.TryGetValue((shape, aspect), out var m)) return m;
+        var data = new MeshData();
+        ShapeGeometry.Append(data, shape, Matrix4x4.Identity, Vector2.One, Rgba.White, worldUv: false, capsuleAspect: aspect / 4f);
+        m = GpuMesh.Upload(data);
+        _shapes[(shape, aspect)] = m;
+        return m;
+    }
+
+    private void UploadBaked()
+    {
+        for (int i = 0; i < _baked.Count; i++) Raylib.UnloadMesh(_baked[i].Mesh);
+        _baked.Clear();
+        var groups = _baker.Groups;
+        for (int g = 0; g < groups.Count; g++)
+            foreach (var piece in groups[g].Pieces)
+                if (piece.VertexCount > 0) _baked.Add(new BakedPiece(GpuMesh.Upload(piece), groups[g].Texture, piece.Min, piece.Max));
+        _uploadedGeneration = _baker.Generation;
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < _baked.Count; i++) Raylib.UnloadMesh(_baked[i].Mesh);
+        foreach (var m in _shapes.Values) Raylib.UnloadMesh(m);
+        Raylib.UnloadMesh(_ground);
+        _textures.Dispose();
+        _shader.Dispose();
+    }
+
+    private readonly record struct BakedPiece(Mesh Mesh, string Texture, Vector3 Min, Vector3 Max);
+}
