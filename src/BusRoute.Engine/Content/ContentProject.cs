@@ -124,7 +124,14 @@ public sealed class ContentProject
             }
         }
         else problems.Add(entry.Root, "a scene file is a mapping with 'scene: NAME' and 'objects:'");
-        objects = new PrefabExpander(_files, _types, problems, values, (p, e) => deps.Add((p, e))).Expand(objects, new List<string>());
+        var prefabs = new PrefabExpander(_files, _types, problems, values, (p, e) => deps.Add((p, e)));
+        objects = prefabs.Expand(objects, new List<string>());
+        var passenger = _files.PathOf("prefabs", "passenger");
+        var passengerEntry = _files.Read(passenger);
+        deps.Add((passenger, passengerEntry));
+        // figures the routes make may come from the passenger prefab, so prefabs are expanded again after them
+        if (new Routes.RouteExpander(problems, values, passengerEntry is not null).Expand(objects))
+            objects = prefabs.Expand(objects, new List<string>());
         var model = Model(display, objects, problems, values, standalone: false);
         return new CheckedScene(problems.Count == 0 ? model : null, problems.List, deps);
     }

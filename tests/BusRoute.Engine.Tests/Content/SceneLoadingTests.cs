@@ -14,6 +14,9 @@ public class SceneLoadingTests
 
     internal static ContentProject Fixtures() => ContentProject.Open(FixtureDir, typeof(Board).Assembly);
 
+    /// <summary>A project opened anew, so nothing is shared with earlier loads.</summary>
+    internal static ContentProject FixturesFresh() => ContentProject.Open(FixtureDir, typeof(Board).Assembly);
+
     private static Scene Load(string name)
     {
         var world = new TestWorld();

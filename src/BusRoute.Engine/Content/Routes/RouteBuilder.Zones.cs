@@ -1,0 +1,193 @@
+using System.Numerics;
+
+namespace BusRoute.Engine.Content.Routes;
+
+internal sealed partial class RouteBuilder
+{
+    private static readonly string[] Clothes = ["#d94f3d", "#3d7dd9", "#49a35b", "#e0a030", "#8a4fc9", "#2f2f38", "#e46fa0", "#2aa5a0", "#f2f2ea", "#7a5230"];
+    private static readonly string[] Skin = ["#f1c9a5", "#d9a27c", "#a86f4c", "#6e4630"];
+
+    /// <summary>A side street leaving the route; a fail street also gets its zone (returned) and its dressing.</summary>
+    private ObjectSpec SideStreet(SideStreetSpec s, int n, out ObjectSpec? failZone, int failNo)
+    {
+        float width = StreetWidth(s);
+        int sign = s.Side == Side.Right ? 1 : -1;
+        var (p, d) = _line.At(s.At);
+        var away = Polyline.Right(d) * sign;
+        float inner = _r.RoadWidth / 2;
+        var centre = p + away * (inner + s.Length / 2);
+        float yaw = Polyline.Yaw(away);
+        var street = _make.Shape($"Street{n}", Polyline.Ground(centre, RoadTop - 0.05f), yaw, "box", new Vector3(width, 0.1f, s.Length), "#55585e", "road", new Vector2(1f / 3.5f, 1f / 8));
+        Reserve(Polyline.Ground(centre), yaw, width + 2 * (KerbWidth + _r.Sidewalk), s.Length);
+        float from = -s.Length / 2 + KerbWidth + _r.Sidewalk;
+        Edge(street, "R", 1, width / 2, from, s.Length / 2, new());
+        Edge(street, "L", -1, width / 2, from, s.Length / 2, new());
+        failZone = null;
+        if (s.FailKind is null) return street;
+        var zoneAt = p + away * (inner + 6);
+        failZone = _make.Obj($"Fail{failNo}", Polyline.Ground(zoneAt, 1.5f), yaw, isStatic: false);
+        failZone.Tag = "fail";
+        failZone.Components.Add(_make.Part("trigger", false, ("size", new Vector3(width, 3, 3))));
+        float mouth = -s.Length / 2 + 9;
+        switch (s.FailKind)
+        {
+            case "closed":
+                for (int k = -1; k <= 1; k++)
+                {
+                    var bar = _make.Shape($"Barrier{k + 1}", new Vector3(k * width / 3, 0.6f, mouth), 0, "box", new Vector3(width / 3 - 0.3f, 0.35f, 0.25f), "#e23b2e", "stripes");
+                    bar.Components.Add(_make.Part("collider", false));
+                    street.Children.Add(bar);
+                }
+                street.Children.Add(Sign("ClosedSign", new Vector3(width / 2 - 0.5f, 0, mouth - 1), "#e23b2e", "#ffffff"));
+                break;
+            case "deadEnd":
+                var wall = _make.Shape("Wall", new Vector3(0, 1.5f, s.Length / 2 - 0.5f), 0, "box", new Vector3(width + 2 * (KerbWidth + _r.Sidewalk), 3, 1), "#9c5a45", "brick");
+                wall.Components.Add(_make.Part("collider", false));
+                street.Children.Add(wall);
+                street.Children.Add(Sign("DeadEndSign", new Vector3(width / 2 + 0.6f, 0, mouth - 6), "#2d5fbf", "#ffffff"));
+                break;
+            case "wrongWay":
+                street.Children.Add(Sign("NoEntryLeft", new Vector3(width / 2 + 0.6f, 0, mouth - 6), "#d1281f", "#ffffff"));
+                street.Children.Add(Sign("NoEntryRight", new Vector3(-width / 2 - 0.6f, 0, mouth - 6), "#d1281f", "#ffffff"));
+                break;
+        }
+        return street;
+    }
+
+    /// <summary>A round sign on a pole, its face toward the route.</summary>
+    private ObjectSpec Sign(string name, Vector3 at, string face, string band)
+    {
+        var sign = _make.Shape(name, at, 0, "cylinder", new Vector3(0.08f, 2.4f, 0.08f), "#8d9096");
+        sign.Components[0] = _make.Mesh("cylinder", new Vector3(0.08f, 2.4f, 0.08f), "#8d9096", null, null, new Vector3(0, 1.2f, 0));
+        var plate = _make.Obj("Face", new Vector3(0, 2.4f, -0.05f), 0);
+        plate.Rotation = new Vector3(90, 0, 0);
+        plate.Components.Add(_make.Mesh("cylinder", new Vector3(0.8f, 0.06f, 0.8f), face, null, null, Vector3.Zero));
+        var bar = _make.Shape("Band", new Vector3(0, 2.4f, -0.09f), 0, "box", new Vector3(0.55f, 0.14f, 0.02f), band);
+        sign.Children.Add(plate);
+        sign.Children.Add(bar);
+        return sign;
+    }
+
+    private ObjectSpec StopGroup()
+    {
+        var stops = Group("Stops", isStatic: false);
+        for (int k = 0; k < _r.Stops.Count; k++) stops.Children.Add(Stop(_r.Stops[k], k + 1));
+        return stops;
+    }
+
+    /// <summary>Stop{n}: the tagged Zone across the road, the Shelter, the Waiting figures and the four
+    /// Boarding figures (inactive) that walk to where the bus door stops.</summary>
+    private ObjectSpec Stop(StopSpec s, int n)
+    {
+        var (p, yaw) = Beside(s.At, 0);
+        var stop = _make.Obj($"Stop{n}", p, yaw, isStatic: false);
+        int sign = s.Side == Side.Right ? 1 : -1;
+        var zone = _make.Obj("Zone", new Vector3(0, 1.5f, 0), 0, isStatic: false);
+        zone.Tag = s.Tag;
+        zone.TagNode = s.TagNode;
+        zone.Components.Add(_make.Part("trigger", false, ("size", new Vector3(_r.RoadWidth, 3, 4))));
+        stop.Children.Add(zone);
+        float kerb = _r.RoadWidth / 2 + KerbWidth;
+        float shelterRight = kerb + _r.Sidewalk * 0.7f;
+        stop.Children.Add(Shelter(sign, shelterRight));
+        float faceRoad = sign > 0 ? 90 : -90;
+        var waiting = _make.Obj("Waiting", Vector3.Zero, 0, isStatic: false);
+        for (int i = 0; i < s.Waiting; i++)
+            waiting.Children.Add(Figure($"W{i}", Local(-1.6f + i * 1.1f, shelterRight - 0.9f, sign, PavementTop), faceRoad));
+        stop.Children.Add(waiting);
+        var boarding = _make.Obj("Boarding", Vector3.Zero, 0, isStatic: false);
+        boarding.Active = false;
+        float door = _r.DrivingOffset + 1.4f;
+        for (int i = 0; i < 4; i++)
+        {
+            var start = Local(-1.8f + i * 1.2f, shelterRight - 0.7f, sign, PavementTop);
+            var figure = Figure($"P{i}", start, faceRoad);
+            var path = new List<Vector3> { Local(-0.6f + i * 0.4f, kerb + 0.3f, sign, PavementTop), Local(0, door, sign, RoadTop) };
+            figure.Components.Add(_make.Part("walker", false, ("points", path), ("speed", 1.3f)));
+            figure.Components.Add(_make.Part("WalkAnimation", false));
+            boarding.Children.Add(figure);
+        }
+        stop.Children.Add(boarding);
+        return stop;
+    }
+
+    /// <summary>A point in a stop's space: along the road, and to the kerb side by <paramref name="right"/>.</summary>
+    private static Vector3 Local(float along, float right, int sign, float y) => new(-sign * right, y, along);
+
+    private ObjectSpec Shelter(int sign, float right)
+    {
+        var shelter = _make.Obj("Shelter", Local(0, right, sign, PavementTop), sign > 0 ? 90 : -90);
+        // in the shelter's space +Z faces the road
+        shelter.Children.Add(_make.Shape("Roof", new Vector3(0, 2.6f, 0), 0, "box", new Vector3(4.2f, 0.12f, 1.8f), "#3b6ea8"));
+        shelter.Children.Add(_make.Shape("Back", new Vector3(0, 1.3f, -0.8f), 0, "box", new Vector3(4f, 2.4f, 0.06f), "#a9d4ec80", "glass"));
+        shelter.Children.Add(_make.Shape("Seat", new Vector3(0, 0.45f, -0.5f), 0, "box", new Vector3(2.4f, 0.08f, 0.45f), "#8a5a3b"));
+        shelter.Children.Add(_make.Shape("PostL", new Vector3(-2, 1.3f, -0.8f), 0, "box", new Vector3(0.1f, 2.6f, 0.1f), "#5d6168"));
+        shelter.Children.Add(_make.Shape("PostR", new Vector3(2, 1.3f, -0.8f), 0, "box", new Vector3(0.1f, 2.6f, 0.1f), "#5d6168"));
+        shelter.Children.Add(_make.Shape("Sign", new Vector3(2.4f, 2.2f, 0.6f), 0, "box", new Vector3(0.6f, 0.6f, 0.06f), "#f2c200", "busstop"));
+        shelter.Children.Add(_make.Shape("SignPole", new Vector3(2.4f, 1.1f, 0.6f), 0, "cylinder", new Vector3(0.07f, 2.2f, 0.07f), "#5d6168"));
+        return shelter;
+    }
+
+    /// <summary>A figure: a rounded body, a head and limbs whose origins are hips and shoulders, with the walker animator.</summary>
+    private ObjectSpec Figure(string name, Vector3 at, float yaw)
+    {
+        string clothes = Clothes[_random.Next(Clothes.Length)], legs = Clothes[_random.Next(Clothes.Length)], skin = Skin[_random.Next(Skin.Length)];
+        ObjectSpec f;
+        if (_passengerPrefab)
+        {
+            f = _make.Obj(name, at, yaw, isStatic: false);
+            f.Prefab = "passenger";
+            f.PrefabNode = _make.At;
+            f.Overrides = Yaml.Map.Of(_make.At, Recolour("Body", clothes), Recolour("LegL", legs), Recolour("LegR", legs), Recolour("Head", skin));
+            return f;
+        }
+        f = _make.Obj(name, at, yaw, isStatic: false);
+        f.Components.Add(_make.Part("animator", false, ("definition", "walker")));
+        f.Children.Add(_make.Shape("Body", new Vector3(0, 1.2f, 0), 0, "capsule", new Vector3(0.5f, 0.8f, 0.34f), clothes, isStatic: false));
+        f.Children.Add(_make.Shape("Head", new Vector3(0, 1.78f, 0), 0, "sphere", new Vector3(0.3f, 0.32f, 0.3f), skin, isStatic: false));
+        foreach (var (limb, x, y, len, colour) in new[] { ("LegL", 0.12f, 0.85f, 0.85f, legs), ("LegR", -0.12f, 0.85f, 0.85f, legs), ("ArmL", 0.32f, 1.5f, 0.65f, clothes), ("ArmR", -0.32f, 1.5f, 0.65f, clothes) })
+        {
+            var part = _make.Obj(limb, new Vector3(x, y, 0), 0, isStatic: false);
+            part.Components.Add(_make.Mesh("capsule", new Vector3(0.15f, len, 0.15f), colour, null, null, new Vector3(0, -len / 2, 0)));
+            f.Children.Add(part);
+        }
+        return f;
+    }
+
+    private (string, Yaml.Node) Recolour(string part, string colour)
+    {
+        var mesh = Yaml.Map.Of(_make.At, ("color", _make.Node(colour)));
+        return (part, Yaml.Map.Of(_make.At, ("components", Yaml.Map.Of(_make.At, ("mesh", mesh)))));
+    }
+
+    /// <summary>Arrows0, Arrows1, ...: chevrons in the driving lane, only the first group shown; Switches/Switch{g}
+    /// where group g begins switches group g-1 off and g on.</summary>
+    private void AddArrows(ObjectSpec owner)
+    {
+        if (_r.Arrows.Count == 0) return;
+        var switches = Group("Switches", isStatic: false);
+        for (int g = 0; g < _r.Arrows.Count; g++)
+        {
+            var a = _r.Arrows[g];
+            var group = Group($"Arrows{g}", isStatic: false);
+            if (g > 0) group.Active = false;
+            int n = 0;
+            for (float s = a.From + 2; s <= Math.Min(a.To, _line.Length); s += 10)
+            {
+                var (p, yaw) = Beside(s, _r.DrivingOffset, 0.06f);
+                var arrow = _make.Obj($"Arrow{n++}", p, yaw, isStatic: false);
+                arrow.Children.Add(_make.Shape("L", new Vector3(0.45f, 0, -0.2f), -40, "box", new Vector3(0.35f, 0.04f, 1.5f), "#37d3ff", isStatic: false));
+                arrow.Children.Add(_make.Shape("R", new Vector3(-0.45f, 0, -0.2f), 40, "box", new Vector3(0.35f, 0.04f, 1.5f), "#37d3ff", isStatic: false));
+                group.Children.Add(arrow);
+            }
+            owner.Children.Add(group);
+            if (g == 0) continue;
+            var (zp, zyaw) = Beside(a.From, 0, 1.5f);
+            var sw = _make.Obj($"Switch{g}", zp, zyaw, isStatic: false);
+            sw.Components.Add(_make.Part("trigger", false, ("size", new Vector3(_r.RoadWidth, 3, 2))));
+            sw.Scripts.Add(_make.Part("ArrowsOnOff", true, ("currentarrows", $"../../Arrows{g - 1}"), ("nextarrows", $"../../Arrows{g}")));
+            switches.Children.Add(sw);
+        }
+        if (switches.Children.Count > 0) owner.Children.Add(switches);
+    }
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+
+namespace BusRoute.Engine.Content.Routes;
+
+/// <summary>Expands a route into the street: road, kerbs and pavements, side streets, zones, the start
+/// marker, guide arrows and their switches, stops with their figures, scenery, and the route line.</summary>
+/// <remarks>Everything is made in the route object's own space from the spec and its seed alone, so the
+/// same file always gives the same street. Names are stable; the README lists them.</remarks>
+internal sealed partial class RouteBuilder
+{
+    internal const float KerbWidth = 0.3f, RoadTop = 0.02f, PavementTop = 0.15f;
+    private readonly RouteSpec _r;
+    private readonly Polyline _line;
+    private readonly SpecMaker _make;
+    private readonly Random _random;
+    private readonly bool _passengerPrefab;
+    private readonly List<Physics.Obb2> _taken = new();
+
+    public RouteBuilder(RouteSpec route, bool passengerPrefab)
+    {
+        _r = route;
+        _line = new Polyline(route.Points);
+        _make = new SpecMaker(route.Source);
+        _random = new Random(route.Seed);
+        _passengerPrefab = passengerPrefab;
+    }
+
+    public float Length => _line.Length;
+
+    /// <summary>Adds the street to the route's object; <paramref name="toWorld"/> places the route line in the world.</summary>
+    public void Build(ObjectSpec owner, Matrix4x4 toWorld)
+    {
+        var road = Group("Road");
+        for (int i = 0; i < _line.Segments; i++) road.Children.Add(Segment(i));
+        for (int i = 1; i < _line.Segments; i++) road.Children.Add(Junction(i));
+        int streetNo = 0, failNo = 0;
+        var fails = Group("Fails", isStatic: false);
+        foreach (var s in _r.Streets)
+        {
+            road.Children.Add(SideStreet(s, streetNo++, out var zone, failNo));
+            if (zone is not null) { fails.Children.Add(zone); failNo++; }
+        }
+        owner.Children.Add(Ground());
+        owner.Children.Add(road);
+        owner.Children.Add(Start());
+        owner.Children.Add(StopGroup());
+        owner.Children.Add(Zone("End", _r.EndAt ?? _line.Length - 8, _r.EndTag, _r.EndTagNode, 4));
+        if (fails.Children.Count > 0) owner.Children.Add(fails);
+        AddArrows(owner);
+        owner.Children.Add(Buildings());
+        owner.Children.Add(Trees());
+        owner.Children.Add(Furniture());
+        var drive = _line.Offset(_r.DrivingOffset).Select(p => Vector3.Transform(Polyline.Ground(p), toWorld)).ToList();
+        owner.Components.Add(_make.Part("route", false, ("points", drive), ("cruiseSpeed", _r.CruiseSpeed)));
+    }
+
+    private ObjectSpec Group(string name, bool isStatic = true) => _make.Obj(name, Vector3.Zero, 0, isStatic);
+
+    /// <summary>A point beside the line: <paramref name="right"/> metres to the right of distance <paramref name="s"/>.</summary>
+    private (Vector3 Position, float Yaw) Beside(float s, float right, float y = 0)
+    {
+        var (p, d) = _line.At(s);
+        return (Polyline.Ground(p + Polyline.Right(d) * right, y), Polyline.Yaw(d));
+    }
+
+    private ObjectSpec Start()
+    {
+        var (p, yaw) = Beside(Math.Min(_r.Start, _line.Length), _r.DrivingOffset);
+        return _make.Obj("Start", p, yaw, isStatic: false);
+    }
+
+    private ObjectSpec Zone(string name, float s, string tag, Yaml.Node? tagNode, float depth)
+    {
+        var (p, yaw) = Beside(s, 0, 1.5f);
+        var zone = _make.Obj(name, p, yaw, isStatic: false);
+        zone.Tag = tag;
+        zone.TagNode = tagNode;
+        zone.Components.Add(_make.Part("trigger", false, ("size", new Vector3(_r.RoadWidth, 3, depth))));
+        return zone;
+    }
+
+    private ObjectSpec Ground()
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in _line.Points) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+        var size = max - min + new Vector2(160);
+        var centre = (min + max) / 2;
+        return _make.Shape("Ground", new Vector3(centre.X, -0.1f, centre.Y), 0, "box", new Vector3(size.X, 0.1f, size.Y), "#7fae5a", "grass", new Vector2(0.1f));
+    }
+
+    /// <summary>The stretch of a segment the road piece covers: junction squares take half a road width at inner corners.</summary>
+    private (float From, float To) Span(int i)
+    {
+        float half = _r.RoadWidth / 2;
+        return (i > 0 ? half : 0, _line.SegmentLength(i) - (i < _line.Segments - 1 ? half : 0));
+    }
+
+    private ObjectSpec Segment(int i)
+    {
+        var (from, to) = Span(i);
+        float length = MathF.Max(0.1f, to - from);
+        var (p, yaw) = Beside(_line.SegmentStart(i) + (from + to) / 2, 0);
+        var seg = _make.Shape($"Segment{i}", p with { Y = RoadTop - 0.05f }, yaw, "box", new Vector3(_r.RoadWidth, 0.1f, length), "#55585e", "road", new Vector2(1f / _r.LaneWidth, 1f / 8));
+        Reserve(p, yaw, _r.RoadWidth + 2 * (KerbWidth + _r.Sidewalk), length);
+        foreach (var side in new[] { Side.Right, Side.Left })
+        {
+            var gaps = new List<(float, float)>();
+            foreach (var s in _r.Streets)
+            {
+                if (s.Side != side || _line.SegmentAt(s.At) != i) continue;
+                float local = s.At - _line.SegmentStart(i) - (from + to) / 2;
+                float half = StreetWidth(s) / 2 + KerbWidth;
+                gaps.Add((local - half, local + half));
+            }
+            Edge(seg, side == Side.Right ? "R" : "L", side == Side.Right ? 1 : -1, _r.RoadWidth / 2, -length / 2, length / 2, gaps);
+        }
+        return seg;
+    }
+
+    /// <summary>Kerb and pavement pieces along one edge of a piece of road, leaving gaps where streets join.
+    /// Children of the road piece, in its space (forward +Z, right -X); the road piece sits 0.05 below its top.</summary>
+    private void Edge(ObjectSpec piece, string suffix, int rightSign, float halfWidth, float from, float to, List<(float From, float To)> gaps)
+    {
+        gaps.Sort();
+        var spans = new List<(float, float)>();
+        float at = from;
+        foreach (var (a, b) in gaps)
+        {
+            if (a > at) spans.Add((at, Math.Min(a, to)));
+            at = Math.Max(at, b);
+        }
+        if (at < to) spans.Add((at, to));
+        for (int k = 0; k < spans.Count; k++)
+        {
+            var (a, b) = spans[k];
+            if (b - a < 0.05f) continue;
+            string n = spans.Count == 1 ? suffix : suffix + k;
+            float mid = (a + b) / 2, len = b - a;
+            float kerbX = -rightSign * (halfWidth + KerbWidth / 2);
+            float walkX = -rightSign * (halfWidth + KerbWidth + _r.Sidewalk / 2);
+            float lift = 0.05f - RoadTop;
+            piece.Children.Add(_make.Shape("Kerb" + n, new Vector3(kerbX, lift + 0.085f, mid), 0, "box", new Vector3(KerbWidth, 0.17f, len), "#c9c6bd"));
+            piece.Children.Add(_make.Shape("Pavement" + n, new Vector3(walkX, lift + PavementTop / 2, mid), 0, "box", new Vector3(_r.Sidewalk, PavementTop, len), "#b9b2a6", "pavement", new Vector2(0.5f)));
+        }
+    }
+
+    private ObjectSpec Junction(int i)
+    {
+        var dIn = _line.Direction(i - 1);
+        var dOut = _line.Direction(i);
+        float w = _r.RoadWidth, yaw = Polyline.Yaw(dIn);
+        var p = Polyline.Ground(_line.Points[i], RoadTop - 0.045f);
+        var j = _make.Shape($"Junction{i}", p, yaw, "box", new Vector3(w, 0.1f, w), "#55585e");
+        Reserve(p, yaw, w + 2 * (KerbWidth + _r.Sidewalk), w + 2 * (KerbWidth + _r.Sidewalk));
+        float turn = Vector2.Dot(dOut, Polyline.Right(dIn));
+        bool front = Vector2.Dot(dOut, dIn) > 0.7f, right = !front && turn > 0, left = !front && turn < 0;
+        float outer = w / 2 + KerbWidth + _r.Sidewalk;
+        // sides the road does not leave by get a kerb and pavement; every corner gets a pavement square
+        if (!right) Edge(j, "R", 1, w / 2, -outer, outer, new());
+        if (!left) Edge(j, "L", -1, w / 2, -outer, outer, new());
+        if (!front)
+        {
+            var across = _make.Obj("Front", Vector3.Zero, 90);
+            Edge(across, "", 1, w / 2, -outer, outer, new());
+            j.Children.Add(across);
+        }
+        float corner = w / 2 + KerbWidth + _r.Sidewalk / 2;
+        int n = 0;
+        foreach (var (x, z) in new[] { (1, 1), (1, -1), (-1, 1), (-1, -1) })
+            j.Children.Add(_make.Shape($"Corner{n++}", new Vector3(x * corner, 0.045f - RoadTop + PavementTop / 2 - 0.002f, z * corner), 0, "box",
+                new Vector3(_r.Sidewalk + KerbWidth, PavementTop, _r.Sidewalk + KerbWidth), "#b9b2a6", "pavement", new Vector2(0.5f)));
+        return j;
+    }
+
+    private float StreetWidth(SideStreetSpec s) => s.FailKind == "wrongWay" ? 4 * 3.5f : _r.RoadWidth;
+
+    private void Reserve(Vector3 centre, float yawDegrees, float width, float depth)
+        => _taken.Add(new Physics.Obb2(new Vector2(centre.X, centre.Z), new Vector2(width / 2, depth / 2), yawDegrees * MathF.PI / 180f, 0, 1));
+
+    private bool Free(Vector3 centre, float yawDegrees, float width, float depth)
+    {
+        var box = new Physics.Obb2(new Vector2(centre.X, centre.Z), new Vector2(width / 2, depth / 2), yawDegrees * MathF.PI / 180f, 0, 1);
+        foreach (var t in _taken) if (t.Overlaps(box)) return false;
+        return true;
+    }
+}

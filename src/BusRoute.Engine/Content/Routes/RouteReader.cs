@@ -1,0 +1,140 @@
+using System.Numerics;
+using BusRoute.Engine.Content.Yaml;
+
+namespace BusRoute.Engine.Content.Routes;
+
+/// <summary>Reads a <c>route:</c> section; every problem names the key and says what would be right.</summary>
+internal sealed class RouteReader(Problems problems, ValueConverter values)
+{
+    public RouteSpec? Read(Map map)
+    {
+        int before = problems.Count;
+        var r = new RouteSpec { Source = map };
+        foreach (var (key, value) in map.Entries)
+        {
+            switch (key.Value)
+            {
+                case "points":
+                    if (value is Seq seq)
+                        foreach (var p in seq.Items)
+                        {
+                            if (values.Constant(p, typeof(Vector2), "a route point [x, z]", out var v)) r.Points.Add((Vector2)v!);
+                        }
+                    else problems.Add(value, "'points' is the centre line as a list of [x, z] points in driving order");
+                    break;
+                case "lanes": r.Lanes = Int(value, "'lanes'", r.Lanes, 1, 8); break;
+                case "laneWidth": r.LaneWidth = Float(value, "'laneWidth'", r.LaneWidth, 2, 8); break;
+                case "sidewalk": r.Sidewalk = Float(value, "'sidewalk'", r.Sidewalk, 1, 10); break;
+                case "start": r.Start = Float(value, "'start'", r.Start, 0, 1e6f); break;
+                case "cruiseSpeed": r.CruiseSpeed = Float(value, "'cruiseSpeed'", r.CruiseSpeed, 1, 60); break;
+                case "seed": r.Seed = Int(value, "'seed'", r.Seed, int.MinValue, int.MaxValue); break;
+                case "scenery": r.Scenery = Float(value, "'scenery' (0 bare to 1 dense)", r.Scenery, 0, 1); break;
+                case "stops": Each(value, "'stops'", m => Stop(m, r)); break;
+                case "junctions": Each(value, "'junctions'", m => Street(m, r, null)); break;
+                case "fails": Each(value, "'fails'", m => Street(m, r, "fail")); break;
+                case "arrows": Each(value, "'arrows'", m => Arrows(m, r)); break;
+                case "end":
+                    if (value is Map end)
+                    {
+                        if (end.Get("at") is { } at) r.EndAt = Float(at, "'at' of the end", 0, 0, 1e6f);
+                        if (end.Get("tag") is Scalar { IsNull: false } tag) { r.EndTag = tag.Value; r.EndTagNode = tag; }
+                        else problems.Add(end, "the end needs 'tag:', the tag of its zone (such as L1END)");
+                        Only(end, "the end", "at", "tag");
+                    }
+                    else problems.Add(value, "'end' is { at: METRES, tag: TAG }");
+                    break;
+                default:
+                    problems.Add(key, $"unknown route key '{key.Value}'{Hint.Closest(key.Value, RouteSpec.Keys)}; a route has {string.Join(", ", RouteSpec.Keys)}");
+                    break;
+            }
+        }
+        if (r.Points.Count < 2) problems.Add(map, "a route needs at least two centre-line points: 'points: [[x, z], [x, z], ...]'");
+        if (map.Get("end") is null) problems.Add(map, "a route needs an end: 'end: { tag: L1END }'");
+        if (problems.Count != before) return null;
+        return r;
+    }
+
+    private void Stop(Map m, RouteSpec r)
+    {
+        Only(m, "a stop", "at", "tag", "side", "waiting");
+        if (m.Get("tag") is not Scalar { IsNull: false } tag) { problems.Add(m, "a stop needs 'tag:', the tag of its zone (such as L1 or STOP1)"); return; }
+        var at = m.Get("at") is { } a ? Float(a, "'at' of a stop", 0, 0, 1e6f) : Required(m, "a stop");
+        int waiting = m.Get("waiting") is { } w ? Int(w, "'waiting'", 3, 0, 8) : 3;
+        r.Stops.Add(new StopSpec(at, tag.Value, tag, SideOf(m, Side.Right), waiting, m));
+    }
+
+    private void Street(Map m, RouteSpec r, string? fail)
+    {
+        if (fail is null) Only(m, "a junction", "at", "side", "length");
+        else Only(m, "a fail zone", "at", "side", "length", "kind");
+        var at = m.Get("at") is { } a ? Float(a, "'at'", 0, 0, 1e6f) : Required(m, fail is null ? "a junction" : "a fail zone");
+        float length = m.Get("length") is { } l ? Float(l, "'length'", 30, 8, 500) : 30;
+        string? kind = null;
+        if (fail is not null)
+        {
+            if (m.Get("kind") is Scalar { IsNull: false } k && RouteSpec.FailKinds.Contains(k.Value)) kind = k.Value;
+            else problems.Add(m.Get("kind") ?? m, $"a fail zone needs 'kind:', one of {string.Join(", ", RouteSpec.FailKinds)}");
+        }
+        var side = m.Get("side") is Scalar { Value: "both" } ? (Side?)null : SideOf(m, Side.Right);
+        if (side is null)
+        {
+            r.Streets.Add(new SideStreetSpec(at, Side.Right, length, kind, m));
+            r.Streets.Add(new SideStreetSpec(at, Side.Left, length, kind, m));
+        }
+        else r.Streets.Add(new SideStreetSpec(at, side.Value, length, kind, m));
+    }
+
+    private void Arrows(Map m, RouteSpec r)
+    {
+        Only(m, "an arrow group", "from", "to");
+        float from = m.Get("from") is { } f ? Float(f, "'from'", 0, 0, 1e6f) : Required(m, "an arrow group");
+        float to = m.Get("to") is { } t ? Float(t, "'to'", 0, 0, 1e6f) : Required(m, "an arrow group");
+        if (to <= from) problems.Add(m, $"an arrow group runs forward: 'to' ({to}) must be past 'from' ({from})");
+        r.Arrows.Add(new ArrowGroupSpec(from, to, m));
+    }
+
+    private Side SideOf(Map m, Side fallback)
+    {
+        if (m.Get("side") is not { } s) return fallback;
+        if (s is Scalar { Value: "right" }) return Side.Right;
+        if (s is Scalar { Value: "left" }) return Side.Left;
+        problems.Add(s, $"'side' is right or left (looking along the route), found {s.Describe()}");
+        return fallback;
+    }
+
+    private float Required(Map m, string what)
+    {
+        problems.Add(m, $"{what} needs 'at:', its distance in metres along the route from the first point");
+        return 0;
+    }
+
+    private void Each(Node value, string what, Action<Map> read)
+    {
+        if (value is not Seq seq) { problems.Add(value, $"{what} is a list of mappings"); return; }
+        foreach (var item in seq.Items)
+            if (item is Map m) read(m);
+            else problems.Add(item, $"each entry of {what} is a mapping, found {item.Describe()}");
+    }
+
+    private void Only(Map m, string what, params string[] keys)
+    {
+        foreach (var (key, _) in m.Entries)
+            if (!keys.Contains(key.Value)) problems.Add(key, $"unknown key '{key.Value}' in {what}{Hint.Closest(key.Value, keys)}; it has {string.Join(", ", keys)}");
+    }
+
+    private float Float(Node n, string what, float fallback, float min, float max)
+    {
+        if (!values.Constant(n, typeof(float), what, out var v)) return fallback;
+        var f = (float)v!;
+        if (f < min || f > max) { problems.Add(n, $"{what} must lie between {min} and {max}, found {f}"); return fallback; }
+        return f;
+    }
+
+    private int Int(Node n, string what, int fallback, int min, int max)
+    {
+        if (!values.Constant(n, typeof(int), what, out var v)) return fallback;
+        var i = (int)v!;
+        if (i < min || i > max) { problems.Add(n, $"{what} must lie between {min} and {max}, found {i}"); return fallback; }
+        return i;
+    }
+}

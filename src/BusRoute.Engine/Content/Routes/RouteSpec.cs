@@ -1,0 +1,45 @@
+using System.Numerics;
+using BusRoute.Engine.Content.Yaml;
+
+namespace BusRoute.Engine.Content.Routes;
+
+/// <summary>Which side of the road, looking along the route.</summary>
+internal enum Side { Right, Left }
+
+/// <summary>A stop along the route: where, its zone's tag, and which side the shelter stands.</summary>
+internal sealed record StopSpec(float At, string Tag, Node TagNode, Side Side, int Waiting, Node Source);
+
+/// <summary>A side street leaving the route; with a fail kind it is a wrong turn guarded by a fail zone.</summary>
+internal sealed record SideStreetSpec(float At, Side Side, float Length, string? FailKind, Node Source);
+
+/// <summary>A group of guide arrows covering a stretch of the route.</summary>
+internal sealed record ArrowGroupSpec(float From, float To, Node Source);
+
+/// <summary>A route as written: the compact description the builder expands into a street.</summary>
+internal sealed class RouteSpec
+{
+    public required Map Source { get; init; }
+    public List<Vector2> Points { get; } = new();
+    public int Lanes { get; set; } = 2;
+    public float LaneWidth { get; set; } = 3.5f;
+    public float Sidewalk { get; set; } = 3f;
+    public float Start { get; set; } = 6f;
+    public float CruiseSpeed { get; set; } = 9f;
+    public int Seed { get; set; } = 1;
+    public float Scenery { get; set; } = 0.7f;
+    public List<StopSpec> Stops { get; } = new();
+    public float? EndAt { get; set; }
+    public string EndTag { get; set; } = "";
+    public Node? EndTagNode { get; set; }
+    public List<SideStreetSpec> Streets { get; } = new();
+    public List<ArrowGroupSpec> Arrows { get; } = new();
+
+    public float RoadWidth => Lanes * LaneWidth;
+
+    /// <summary>How far right of the centre line the bus drives: the middle of the rightmost lane.</summary>
+    public float DrivingOffset => Lanes <= 1 ? 0 : RoadWidth / 2 - LaneWidth / 2;
+
+    public static readonly string[] Keys =
+        ["points", "lanes", "laneWidth", "sidewalk", "start", "cruiseSpeed", "seed", "scenery", "stops", "end", "junctions", "fails", "arrows"];
+    public static readonly string[] FailKinds = ["closed", "deadEnd", "wrongWay"];
+}

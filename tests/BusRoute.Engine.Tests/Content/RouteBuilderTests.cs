@@ -1,0 +1,128 @@
+using System.Numerics;
+using BusRoute.Engine.Animation;
+using BusRoute.Engine.Physics;
+using BusRoute.Engine.Scenes;
+using BusRoute.Engine.Vehicles;
+using BusRoute.Engine.Visuals;
+using BusRoute.Engine.Walkers;
+
+namespace BusRoute.Engine.Tests.Content;
+
+public class RouteBuilderTests
+{
+    private static Scene Load()
+    {
+        var scene = SceneLoadingTests.Fixtures().Factory.TryBuild("Route", new TestWorld().Host, out var error);
+        Assert.True(scene is not null, error);
+        return scene!;
+    }
+
+    [Fact]
+    public void A_route_makes_tagged_zones_for_its_stops_end_and_wrong_turns()
+    {
+        var scene = Load();
+        var route = scene.Find("/Levels/Level1/Route")!;
+        var stop1 = route.FindChild("Stops")!.FindChild("Stop1")!;
+        Assert.Equal("L1", stop1.FindChild("Zone")!.Tag);
+        Assert.NotNull(stop1.FindChild("Zone")!.GetComponent<TriggerVolume>());
+        Assert.Equal("STOP1", scene.Find("/Levels/Level1/Route/Stops/Stop2/Zone")!.Tag);
+        var end = scene.Find("/Levels/Level1/Route/End")!;
+        Assert.Equal("L1END", end.Tag);
+        Assert.NotNull(end.GetComponent<TriggerVolume>());
+        var fail = scene.Find("/Levels/Level1/Route/Fails/Fail0")!;
+        Assert.Equal("fail", fail.Tag);
+        // the stop zone at 50 m on the first leg, in world space beside Level1's offset
+        Assert.Equal(new Vector3(100, 1.5f, 50), stop1.FindChild("Zone")!.Transform.Position, new Vec3Near(0.01f));
+        // the end at 190 m: 120 m up the first leg and 70 m along the second (toward +X)
+        Assert.Equal(170f, end.Transform.Position.X, 2);
+        Assert.Equal(120f, end.Transform.Position.Z, 2);
+    }
+
+    [Fact]
+    public void Each_stop_has_waiting_figures_and_four_inactive_boarding_figures_that_walk_to_the_door()
+    {
+        var scene = Load();
+        var stop = scene.Find("/Levels/Level1/Route/Stops/Stop2")!;
+        Assert.Equal(2, stop.FindChild("Waiting")!.Transform.ChildCount);
+        Assert.True(stop.FindChild("Waiting")!.ActiveSelf);
+        var boarding = stop.FindChild("Boarding")!;
+        Assert.False(boarding.ActiveSelf);
+        Assert.Equal(["P0", "P1", "P2", "P3"], boarding.Transform.Children.Select(c => c.Owner.Name));
+        var p0 = boarding.FindChild("P0")!;
+        Assert.Equal("walker", p0.Require<Animator>().Definition!.Name);
+        Assert.NotNull(p0.FindChild("LegL"));
+        var walker = p0.Require<PathWalker>();
+        Assert.True(walker.Speed > 0);
+        // the last point is in the driving lane's kerb side, where the door stops
+        var last = walker.Points[^1];
+        Assert.True(MathF.Abs(last.X) < 3.5f && last.Z == 0, $"door point {last}");
+        Assert.NotNull(p0.GetComponent<WalkAnimation>());
+    }
+
+    [Fact]
+    public void The_start_faces_along_the_route_and_the_route_line_follows_the_driving_lane()
+    {
+        var scene = Load();
+        var route = scene.Find("/Levels/Level1/Route")!;
+        var start = route.FindChild("Start")!;
+        Assert.Equal(0f, start.Transform.Yaw, 3);
+        // right of +Z is -X: the right lane's middle is 1.75 m toward -X
+        Assert.Equal(100 - 1.75f, start.Transform.Position.X, 2);
+        var line = route.Require<RouteLine>();
+        Assert.Equal(3, line.Points.Count);
+        Assert.Equal(new Vector3(98.25f, 0, 0), line.Points[0], new Vec3Near(0.01f));
+        // the second leg heads +X, whose right is +Z
+        Assert.Equal(new Vector3(180, 0, 121.75f), line.Points[2], new Vec3Near(0.01f));
+    }
+
+    [Fact]
+    public void Arrow_groups_after_the_first_start_hidden_and_switch_zones_wire_them()
+    {
+        var scene = Load();
+        var route = scene.Find("/Levels/Level1/Route")!;
+        var first = route.FindChild("Arrows0")!;
+        var second = route.FindChild("Arrows1")!;
+        Assert.True(first.ActiveSelf);
+        Assert.False(second.ActiveSelf);
+        Assert.True(first.Transform.ChildCount > 5);
+        var sw = scene.Find("/Levels/Level1/Route/Switches/Switch1")!.Require<ArrowsOnOff>();
+        Assert.Same(first, sw.currentarrows);
+        Assert.Same(second, sw.nextarrows);
+    }
+
+    [Fact]
+    public void The_street_is_static_scenery_with_road_pavements_and_solid_buildings()
+    {
+        var scene = Load();
+        var route = scene.Find("/Levels/Level1/Route")!;
+        var segment = route.FindChild("Road")!.FindChild("Segment0")!;
+        Assert.True(segment.IsStatic);
+        Assert.Equal("road", segment.Require<MeshRenderer>().Texture);
+        Assert.Contains(segment.Transform.Children, c => c.Owner.GetComponent<MeshRenderer>()?.Texture == "pavement");
+        var buildings = route.FindChild("Buildings")!.Transform.Children;
+        Assert.True(buildings.Count > 5, $"{buildings.Count} buildings");
+        Assert.All(buildings, b =>
+        {
+            Assert.True(b.Owner.IsStatic);
+            Assert.Equal("facade", b.Owner.Require<MeshRenderer>().Texture);
+            Assert.NotNull(b.Owner.GetComponent<BoxCollider>());
+        });
+        Assert.True(route.FindChild("Trees")!.Transform.ChildCount > 0);
+    }
+
+    [Fact]
+    public void The_same_route_file_always_gives_the_same_street()
+    {
+        static List<string> Describe(Scene s) => s.AllObjects()
+            .Select(o => $"{o.Path} {o.Transform.Position} {o.GetComponent<MeshRenderer>()?.Color}").ToList();
+        var a = Describe(Load());
+        var b = Describe(SceneLoadingTests.FixturesFresh().Factory.TryBuild("Route", new TestWorld().Host, out _)!);
+        Assert.Equal(a, b);
+    }
+
+    private sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
