@@ -5,8 +5,10 @@ using BusRoute.Engine.Vehicles;
 
 namespace BusRoute.Engine.Ads;
 
-/// <summary>Gathers, for one frame, what banners must not cover: every live button and keep-out
-/// of the UI, and whether a vehicle is being driven.</summary>
+/// <summary>Gathers, for one frame, what banners must not cover: every button and keep-out of the
+/// UI that is not itself covered by a panel, and whether a vehicle is being driven.</summary>
+/// <remarks>Buttons under an open panel do not count: a banner over the panel's backdrop blocks
+/// nothing the panel has not already blocked.</remarks>
 public sealed class AdKeepOuts
 {
     private readonly UiHitTest _ui = new();
@@ -28,8 +30,9 @@ public sealed class AdKeepOuts
         for (int i = 0; i < elements.Count; i++)
         {
             var rt = elements[i].Rect;
-            if (rt.Owner.GetComponent<Button>() is not null || rt.Owner.GetComponent<AdKeepOut>() is not null)
-                Rects.Add(rt.Resolve(canvas));
+            if (rt.Owner.GetComponent<Button>() is null && rt.Owner.GetComponent<AdKeepOut>() is null) continue;
+            var r = rt.Resolve(canvas);
+            if (!Covered(rt, r, canvas)) Rects.Add(r);
         }
         var active = host.Scenes.Active;
         if (!ReferenceEquals(active, _scannedScene))
@@ -40,6 +43,14 @@ public sealed class AdKeepOuts
                 for (int i = 0; i < active.Roots.Count && _vehicle is null; i++) _vehicle = FindVehicle(active.Roots[i]);
         }
         Driving = _vehicle is { IsLive: true } && host.Clock.TimeScale > 0;
+    }
+
+    private bool Covered(RectTransform element, Rect r, Vector2 canvas)
+    {
+        var top = _ui.TopAt(new Vector2(r.X + r.W / 2, r.Y + r.H / 2), canvas);
+        for (var o = top?.Owner; o is not null; o = o.Parent)
+            if (o == element.Owner) return false;
+        return top is not null;
     }
 
     private static VehicleController? FindVehicle(SceneObject o)
