@@ -6,7 +6,7 @@ using BusRoute.Game.Tests.Menus;
 
 namespace BusRoute.Game.Tests.Ads;
 
-[Collection("level registers")]
+[Collection("Level registers")]
 public class AdStartupTests
 {
     private static readonly string[] s_startup =

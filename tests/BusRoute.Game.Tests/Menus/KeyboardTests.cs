@@ -4,7 +4,7 @@ using BusRoute.Engine.Ui;
 
 namespace BusRoute.Game.Tests.Menus;
 
-[Collection("level registers")]
+[Collection("Level registers")]
 public class KeyboardTests
 {
     private static MenuWorld Selection()

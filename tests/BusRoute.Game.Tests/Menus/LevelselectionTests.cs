@@ -4,7 +4,7 @@ using BusRoute.Game.Menus;
 
 namespace BusRoute.Game.Tests.Menus;
 
-[Collection("level registers")]
+[Collection("Level registers")]
 public class LevelselectionTests
 {
     public static TheoryData<string, int, bool> UnlockCases => new()
@@ -140,5 +140,5 @@ public class LevelselectionTests
 }
 
 /// <summary>Tests that write the process-wide level registers run one at a time.</summary>
-[CollectionDefinition("level registers", DisableParallelization = true)]
+[CollectionDefinition("Level registers", DisableParallelization = true)]
 public sealed class LevelRegisterCollection;

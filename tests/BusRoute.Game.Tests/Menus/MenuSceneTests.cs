@@ -10,7 +10,7 @@ using BusRoute.Game.Menus;
 namespace BusRoute.Game.Tests.Menus;
 
 /// <summary>The authored menu scenes, loaded from the content folder and played headless.</summary>
-[Collection("level registers")]
+[Collection("Level registers")]
 public class MenuSceneTests
 {
     private static readonly string s_contentDir =
