@@ -39,15 +39,16 @@ public class RouteBuilderTests
     }
 
     [Fact]
-    public void Each_stop_has_waiting_figures_and_four_inactive_boarding_figures_that_walk_to_the_door()
+    public void Each_stop_has_waiting_figures_and_four_hidden_boarding_figures_that_walk_to_the_door()
     {
         var scene = Load();
         var stop = scene.Find("/Levels/Level1/Route/Stops/Stop2")!;
         Assert.Equal(2, stop.FindChild("Waiting")!.Transform.ChildCount);
         Assert.True(stop.FindChild("Waiting")!.ActiveSelf);
         var boarding = stop.FindChild("Boarding")!;
-        Assert.False(boarding.ActiveSelf);
+        Assert.True(boarding.ActiveSelf);
         Assert.Equal(["P0", "P1", "P2", "P3"], boarding.Transform.Children.Select(c => c.Owner.Name));
+        Assert.All(boarding.Transform.Children, c => Assert.False(c.Owner.ActiveSelf));
         var p0 = boarding.FindChild("P0")!;
         Assert.Equal("walker", p0.Require<Animator>().Definition!.Name);
         Assert.NotNull(p0.FindChild("LegL"));

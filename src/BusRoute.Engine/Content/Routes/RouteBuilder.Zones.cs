@@ -76,7 +76,7 @@ internal sealed partial class RouteBuilder
     }
 
     /// <summary>Stop{n}: the tagged Zone across the road, the Shelter, the Waiting figures and the four
-    /// Boarding figures (inactive) that walk to where the bus door stops.</summary>
+    /// Boarding figures (each inactive until the boarding shows it) that walk to where the bus door stops.</summary>
     private ObjectSpec Stop(StopSpec s, int n)
     {
         var (p, yaw) = Beside(s.At, 0);
@@ -96,12 +96,12 @@ internal sealed partial class RouteBuilder
             waiting.Children.Add(Figure($"W{i}", Local(-1.6f + i * 1.1f, shelterRight - 0.9f, sign, PavementTop), faceRoad));
         stop.Children.Add(waiting);
         var boarding = _make.Obj("Boarding", Vector3.Zero, 0, isStatic: false);
-        boarding.Active = false;
         float door = _r.DrivingOffset + 1.4f;
         for (int i = 0; i < 4; i++)
         {
             var start = Local(-1.8f + i * 1.2f, shelterRight - 0.7f, sign, PavementTop);
             var figure = Figure($"P{i}", start, faceRoad);
+            figure.Active = false;
             var path = new List<Vector3> { Local(-0.6f + i * 0.4f, kerb + 0.3f, sign, PavementTop), Local(0, door, sign, RoadTop) };
             figure.Components.Add(_make.Part("walker", false, ("points", path), ("speed", 1.3f)));
             figure.Components.Add(_make.Part("WalkAnimation", false));
