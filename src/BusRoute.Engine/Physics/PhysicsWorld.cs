@@ -177,30 +177,36 @@ public sealed class PhysicsWorld
         {
             _solids.Clear();
             CollectAttached(_bodies[i].Owner, _solids, solidOnly: false);
-            for (int j = 0; j < _solids.Count; j++) Overlaps(_solids[j]);
+            if (_solids.Count == 0) continue;
+            // a body with several boxes enters a zone once: every overlap is reported as one of its
+            // colliders, a solid one where it has one, its own object's before its children's
+            var reportAs = _solids[0];
+            for (int j = 0; j < _solids.Count; j++)
+                if (!_solids[j].IsTrigger) { reportAs = _solids[j]; break; }
+            for (int j = 0; j < _solids.Count; j++) Overlaps(_solids[j], reportAs);
         }
         for (int i = 0; i < _moving.Count; i++)
-            if (_moving[i].AttachedBody is null) Overlaps(_moving[i]);
+            if (_moving[i].AttachedBody is null) Overlaps(_moving[i], _moving[i]);
         foreach (var p in _overlaps)
             if (!_previous.Contains(p)) _events.Add((p.Trigger, p.Other, true));
         foreach (var p in _previous)
             if (!_overlaps.Contains(p)) _events.Add((p.Trigger, p.Other, false));
     }
 
-    private void Overlaps(Collider mover)
+    private void Overlaps(Collider mover, Collider reportAs)
     {
         var box = mover.WorldBox();
         _query.Clear();
         _staticTriggers.Query(box.Center, box.AabbHalf, _query);
         for (int i = 0; i < _query.Count; i++)
-            if (_staticBoxes[_query[i]].Overlaps(box)) _overlaps.Add((_query[i], mover));
+            if (_staticBoxes[_query[i]].Overlaps(box)) _overlaps.Add((_query[i], reportAs));
         for (int i = 0; i < _movingTriggers.Count; i++)
         {
             var t = _movingTriggers[i];
             if (t.Owner == mover.Owner) continue;
             // a volume carried by the same body (a sensor on the bus) does not see the bus itself
             if (t.AttachedBody is { } tb && tb == mover.AttachedBody) continue;
-            if (t.WorldBox().Overlaps(box)) _overlaps.Add((t, mover));
+            if (t.WorldBox().Overlaps(box)) _overlaps.Add((t, reportAs));
         }
     }
 

@@ -59,4 +59,20 @@ public class CollisionTests
         Assert.InRange(rig.Position.Z, 27.5f, 28.05f);
         Assert.Equal(new Vector3(0, 0, 40), parked.Transform.Position);
     }
+
+    [Fact]
+    public void A_bus_whose_box_sits_on_a_child_gets_each_zone_event_once_and_not_from_its_own_sensor()
+    {
+        var log = new List<string>();
+        var rig = new BusRig(s =>
+        {
+            var zone = s.Add(TestWorld.Obj("Stop", new TriggerVolume { Size = new(6, 4, 4) }));
+            zone.IsStatic = true;
+            zone.Transform.LocalPosition = new(0, 0, 30);
+        }, boxOnChild: true);
+        rig.Bus.AddComponent(new Recorder { Log = log, Id = "bus" });
+        rig.Bus.AddChild(TestWorld.Obj("Sensor", new TriggerVolume { Size = new(3, 3, 14) }));
+        rig.Hold(8, Key.W);
+        Assert.Equal(["bus:enter:Stop", "bus:exit:Stop"], log.Where(l => l.Contains("enter") || l.Contains("exit")));
+    }
 }
