@@ -21,22 +21,27 @@ public static class HeadlessRuns
         return busiest;
     }
 
-    /// <summary>Each scene of the build list loaded in a fresh game, then loaded again.</summary>
+    /// <summary>Each scene of the build list loaded for the first time in a game that has started
+    /// (its files read, checked and built), then loaded again (built from the checked files).</summary>
+    /// <remarks>The start-up scene's load is reported apart: it also compiles the loader itself,
+    /// which belongs to the start-up figure.</remarks>
     private static void SceneLoads(BenchOptions options, Report report)
     {
         Console.Error.WriteLine("bench: scene loads");
         var sw = Stopwatch.StartNew();
-        var content = HeadlessGame.OpenContent(options.ContentDir);
-        double open = sw.Elapsed.TotalMilliseconds;
-        report.Info("content folder opened (build list, tags)", open, " ms", "0.0");
-        var game = new HeadlessGame(content);
-        foreach (var name in content.BuildList)
+        var boot = new HeadlessGame(HeadlessGame.OpenContent(options.ContentDir));
+        string first = boot.Content.BuildList.Count > 0 ? boot.Content.BuildList[0] : "";
+        bool booted = boot.Host.Scenes.LoadNow(first);
+        report.Info($"start-up: content opened and \"{first}\" loaded, runtime compiling included", sw.Elapsed.TotalMilliseconds, " ms", "0.0");
+        if (!booted) { report.Missing($"scene load \"{first}\"", FirstLine(boot.Host.Scenes.LastLoadError)); return; }
+
+        var game = new HeadlessGame(HeadlessGame.OpenContent(options.ContentDir));
+        foreach (var name in game.Content.BuildList)
         {
             sw.Restart();
             bool ok = game.Host.Scenes.LoadNow(name);
-            double first = sw.Elapsed.TotalMilliseconds;
-            if (!ok) { report.Missing($"scene load \"{name}\"", game.Host.Scenes.LastLoadError?.Split('\n')[0] ?? "failed"); continue; }
-            // the next loads of a scene reuse its checked files: what a retry or the next level costs
+            double cold = sw.Elapsed.TotalMilliseconds;
+            if (!ok) { report.Missing($"scene load \"{name}\"", FirstLine(game.Host.Scenes.LastLoadError)); continue; }
             var again = new List<double>();
             for (int i = 0; i < 5; i++)
             {
@@ -44,10 +49,12 @@ public static class HeadlessRuns
                 game.Host.Scenes.LoadNow(name);
                 again.Add(sw.Elapsed.TotalMilliseconds);
             }
-            report.AtMost($"scene load \"{name}\", first", first, 50, " ms", "0.0");
+            report.AtMost($"scene load \"{name}\", first", cold, 50, " ms", "0.0");
             report.AtMost($"scene load \"{name}\", again", FrameTimes.Percentile(again, 50), 50, " ms", "0.0");
         }
     }
+
+    private static string FirstLine(string? error) => error?.Split('\n')[0] ?? "the scene did not load";
 
     /// <summary>All ten bus levels completed by the autopilot; simulated seconds per wall-clock second.</summary>
     private static int TenLevels(BenchOptions options, Report report)
@@ -55,7 +62,7 @@ public static class HeadlessRuns
         Console.Error.WriteLine("bench: ten levels headless");
         var game = new HeadlessGame(HeadlessGame.OpenContent(options.ContentDir));
         // one level first, so that the figure is of the game running, not of the runtime compiling it
-        if (!game.StartLevel(0, out var error)) { report.Missing("ten levels headless", error ?? "?"); return 0; }
+        if (!game.StartLevel(0, out var error)) { report.Missing("ten levels headless", FirstLine(error)); return 0; }
         game.PlayToEnd(0, LevelLimitSeconds);
         double simulated = 0, wall = 0;
         int completed = 0, busiest = 0, busiestWeight = -1;
@@ -87,7 +94,7 @@ public static class HeadlessRuns
         Console.Error.WriteLine($"bench: allocations, level {level + 1}");
         var game = new HeadlessGame(HeadlessGame.OpenContent(options.ContentDir));
         // a whole level first, so that every path of the level has run once
-        if (!game.StartLevel(level, out var error)) { report.Missing("bytes per steady-state frame", error ?? "?"); return; }
+        if (!game.StartLevel(level, out var error)) { report.Missing("bytes per steady-state frame", FirstLine(error)); return; }
         game.PlayToEnd(level, LevelLimitSeconds);
 
         game.StartLevel(level, out _);

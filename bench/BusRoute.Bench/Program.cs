@@ -23,6 +23,11 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        if (options.Command.StartsWith("window-", StringComparison.Ordinal) && !Desktop.Window.GameWindow.DisplayAvailable(out var noDisplay))
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
         switch (options.Command)
         {
             case "window-empty":

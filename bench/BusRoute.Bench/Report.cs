@@ -31,8 +31,17 @@ public sealed class Report
     public void Info(string measure, double value, string unit, string format = "0.00")
         => Add(new Row(measure, Num(value, format) + unit));
 
-    /// <summary>A measure that could not be taken, with the reason.</summary>
-    public void Missing(string measure, string reason) => Add(new Row(measure, "not measured: " + reason));
+    private readonly List<string> _notes = new();
+
+    /// <summary>Why measures were not taken, printed under the table.</summary>
+    public IReadOnlyList<string> Notes => _notes;
+
+    /// <summary>A measure that could not be taken, with the reason as a note under the table.</summary>
+    public void Missing(string measure, string reason)
+    {
+        _notes.Add($"{measure}: {reason}");
+        Add(new Row(measure, $"not measured [{_notes.Count}]"));
+    }
 
     public static string Num(double v, string format)
         => double.IsNaN(v) ? "n/a" : v.ToString(format, CultureInfo.InvariantCulture);
@@ -45,6 +54,7 @@ public sealed class Report
         sb.AppendLine("| --- | ---: | ---: | :---: |");
         foreach (var r in _rows)
             sb.AppendLine($"| {r.Measure} | {r.Figure} | {r.Budget} | {Verdict(r)} |");
+        AppendNotes(sb);
         return sb.ToString();
     }
 
@@ -67,7 +77,14 @@ public sealed class Report
               .Append(c[3]).AppendLine();
             if (n == 0) sb.AppendLine(new string('-', widths.Sum() + 6 + 3));
         }
+        AppendNotes(sb);
         return sb.ToString();
+    }
+
+    private void AppendNotes(StringBuilder sb)
+    {
+        if (_notes.Count > 0) sb.AppendLine();
+        for (int i = 0; i < _notes.Count; i++) sb.AppendLine($"[{i + 1}] {_notes[i]}");
     }
 
     private static string Verdict(Row r) => r.Met switch { true => "yes", false => "NO", null => "" };
