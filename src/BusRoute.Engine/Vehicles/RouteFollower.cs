@@ -57,9 +57,13 @@ internal sealed class RouteFollower
         float curvature = 2f * x / reach;
         float wheelToX = MathF.Atan(curvature * car.Wheelbase) * 180f / MathF.PI;
         float steer = Math.Clamp(-wheelToX / MathF.Max(1f, car.LockAt(vf)), -1f, 1f);
+        // pure pursuit has no answer for a target behind the bus: turn round on full lock, slowly
+        bool behind = z < 0.3f * MathF.Sqrt(reach);
+        if (z < 0) steer = x >= 0 ? -1f : 1f;
 
         float remaining = total - along;
         float wanted = WantedSpeed(points, along, remaining, Route.CruiseSpeed);
+        if (behind) wanted = MathF.Min(wanted, 3f);
 
         if (_backOff > 0)
         {

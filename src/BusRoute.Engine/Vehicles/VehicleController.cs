@@ -100,8 +100,8 @@ public sealed class VehicleController : Behaviour
     /// <summary>Whether the on-screen controls are shown at all (they hide anyway while the bus is frozen).</summary>
     public bool ShowControls { get; set; } = true;
 
-    /// <summary>Drawing layer of the on-screen controls, above the HUD.</summary>
-    public int ControlsLayer { get; set; } = 5;
+    /// <summary>Drawing layer of the on-screen controls: above the HUD (0), below panels and overlays (5 and up).</summary>
+    public int ControlsLayer { get; set; } = 2;
 
     /// <summary>Signed speed along the bus's heading in m/s (negative in reverse).</summary>
     public float Speed => Body is { } b ? ForwardSpeed(b) : 0f;
@@ -123,8 +123,6 @@ public sealed class VehicleController : Behaviour
 
     /// <summary>The root of the on-screen controls, created when the controller starts.</summary>
     public SceneObject? Controls => _controls?.Root;
-
-    internal DrivingControls? OnScreen => _controls;
 
     /// <summary>Sets the control scheme of every vehicle controller of the active scene.</summary>
     public static void SetScheme(EngineHost host, ControlScheme scheme)

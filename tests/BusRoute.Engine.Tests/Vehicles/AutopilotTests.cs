@@ -156,4 +156,19 @@ public class AutopilotTests
         Assert.True(took < 50, $"still at {rig.Position} facing {rig.Bus.Transform.Yaw}");
         Assert.InRange(rig.Position.Z, 78f, 81f);
     }
+
+    [Fact]
+    public void A_bus_facing_away_from_its_route_turns_round_and_follows_it()
+    {
+        var rig = new BusRig(s =>
+        {
+            var route = new RouteLine();
+            route.Points.AddRange([new(0, 0, 0), new(0, 0, 120)]);
+            s.Add(TestWorld.Obj("Route", route));
+        }, yawDegrees: 180f);
+        rig.Car.Autopilot = true;
+        float took = rig.RunUntil(() => rig.Car.AutopilotArrived, 60);
+        Assert.True(took < 50, $"still at {rig.Position} facing {rig.Bus.Transform.Yaw}");
+        Assert.InRange(rig.Position.Z, 118f, 121f);
+    }
 }
