@@ -1,0 +1,216 @@
+using System.Numerics;
+using BusRoute.Desktop.Rendering;
+using BusRoute.Engine.Scenes;
+using BusRoute.Engine.Ui;
+using BusRoute.Engine.Visuals;
+
+namespace BusRoute.Desktop.Tests;
+
+public class ShapeGeometryTests
+{
+    public static TheoryData<MeshShape> Shapes => new() { MeshShape.Box, MeshShape.Cylinder, MeshShape.Sphere, MeshShape.Capsule, MeshShape.Plane };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_shape_fits_its_size_and_faces_outward(MeshShape shape)
+    {
+        var m = Matrix4x4.CreateScale(2, 4, 6) * Matrix4x4.CreateTranslation(10, 0, 0);
+        var data = new MeshData();
+        ShapeGeometry.Append(data, shape, m, Vector2.One, Rgba.White);
+
+        Assert.True(data.VertexCount > 0 && data.VertexCount % 3 == 0);
+        var centre = new Vector3(10, 0, 0);
+        for (int i = 0; i < data.VertexCount; i += 3)
+        {
+            var (a, b, c) = (data.Positions[i], data.Positions[i + 1], data.Positions[i + 2]);
+            Assert.InRange(a.X, 9 - 1e-3, 11 + 1e-3);
+            Assert.InRange(a.Y, -2 - 1e-3, 2 + 1e-3);
+            Assert.InRange(a.Z, -3 - 1e-3, 3 + 1e-3);
+            var face = Vector3.Cross(b - a, c - a);
+            if (face.LengthSquared() < 1e-10f) continue;
+            // counter-clockwise seen from outside: the face's normal points away from the centre
+            // (a plane has no inside, so it must face up)
+            var outward = shape == MeshShape.Plane ? Vector3.UnitY : (a + b + c) / 3 - centre;
+            Assert.True(Vector3.Dot(face, outward) > 0, $"triangle {i / 3} is wound inward");
+            Assert.True(Vector3.Dot(data.Normals[i], outward) > -1e-3f, $"normal of vertex {i} points inward");
+        }
+    }
+
+    [Fact]
+    public void A_mirrored_shape_keeps_its_faces_outward()
+    {
+        var data = new MeshData();
+        ShapeGeometry.Append(data, MeshShape.Box, Matrix4x4.CreateScale(-1, 1, 1), Vector2.One, Rgba.White);
+        for (int i = 0; i < data.VertexCount; i += 3)
+        {
+            var (a, b, c) = (data.Positions[i], data.Positions[i + 1], data.Positions[i + 2]);
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), (a + b + c) / 3) > 0);
+        }
+    }
+
+    [Fact]
+    public void A_facade_repeats_once_per_world_unit_times_its_texture_scale_from_the_ground_up()
+    {
+        // a 12 m by 9 m wall with a window bay every 4 m and a floor every 3 m
+        var data = new MeshData();
+        ShapeGeometry.Append(data, MeshShape.Box, Matrix4x4.CreateScale(12, 9, 8), new Vector2(0.25f, 1 / 3f), Rgba.White);
+        float minU = float.MaxValue, maxU = float.MinValue, minV = float.MaxValue, maxV = float.MinValue;
+        for (int i = 0; i < data.VertexCount; i++)
+        {
+            if (data.Normals[i] != Vector3.UnitZ) continue;
+            minU = MathF.Min(minU, data.Uvs[i].X); maxU = MathF.Max(maxU, data.Uvs[i].X);
+            minV = MathF.Min(minV, data.Uvs[i].Y); maxV = MathF.Max(maxV, data.Uvs[i].Y);
+        }
+        Assert.Equal(3f, maxU - minU, 3);
+        Assert.Equal(3f, maxV - minV, 3);
+        Assert.Equal(0f, maxV, 3);
+    }
+
+    [Fact]
+    public void A_flat_plane_of_zero_height_still_gets_upward_normals()
+    {
+        var data = new MeshData();
+        ShapeGeometry.Append(data, MeshShape.Plane, Matrix4x4.CreateScale(10, 0, 10), Vector2.One, Rgba.White);
+        Assert.All(data.Normals, n => Assert.Equal(1f, n.Y, 3));
+    }
+}
+
+public class StaticBakerTests
+{
+    private static SceneObject Piece(string name, string? texture, bool isStatic = true)
+    {
+        var o = new SceneObject(name) { IsStatic = isStatic };
+        o.AddComponent(new MeshRenderer { Texture = texture, Size = new Vector3(2, 2, 2) });
+        return o;
+    }
+
+    private static (Scene Scene, SceneObject Level1, SceneObject Level2) Town()
+    {
+        var scene = new Scene("Town");
+        var levels = scene.Add(new SceneObject("Levels"));
+        var l1 = levels.AddChild(new SceneObject("Level1"));
+        var l2 = levels.AddChild(new SceneObject("Level2"));
+        l1.AddChild(Piece("Road", "road"));
+        l1.AddChild(Piece("House", "Facade"));
+        l1.AddChild(Piece("Wall", "facade"));
+        l2.AddChild(Piece("Road", "road"));
+        l2.AddChild(Piece("Bus", null, isStatic: false));
+        return (scene, l1, l2);
+    }
+
+    [Fact]
+    public void Static_pieces_merge_per_texture_and_level_and_moving_ones_are_left_out()
+    {
+        var (scene, _, _) = Town();
+        var baker = new StaticBaker();
+        baker.Bake(scene);
+
+        var groups = baker.Groups.Select(g => (g.Texture, g.Members.Count, Vertices: g.Pieces.Sum(p => p.VertexCount))).ToList();
+        Assert.Equal([("road", 1, 36), ("facade", 2, 72), ("road", 1, 36)], groups);
+    }
+
+    [Fact]
+    public void Switching_a_level_off_rebuilds_only_its_pieces_without_them()
+    {
+        var (scene, l1, l2) = Town();
+        var baker = new StaticBaker();
+        baker.Bake(scene);
+        Assert.False(baker.Refresh());
+        int generation = baker.Generation;
+        var level2Road = baker.Groups[2].Pieces;
+
+        l1.SetActiveWhileAuthoring(false);
+
+        Assert.True(baker.Refresh());
+        Assert.NotEqual(generation, baker.Generation);
+        Assert.All(baker.Groups.Take(2), g => Assert.Equal(0, g.Pieces.Sum(p => p.VertexCount)));
+        Assert.Same(level2Road, baker.Groups[2].Pieces);
+        Assert.Equal(36, baker.Groups[2].Pieces.Sum(p => p.VertexCount));
+    }
+
+    [Fact]
+    public void A_static_piece_that_moves_is_baked_again_where_it_now_stands()
+    {
+        var (scene, l1, _) = Town();
+        var baker = new StaticBaker();
+        baker.Bake(scene);
+        l1.Transform.LocalPosition = new Vector3(100, 0, 0);
+
+        Assert.True(baker.Refresh());
+        Assert.InRange(baker.Groups[0].Pieces[0].Min.X, 98.9f, 99.1f);
+    }
+
+    [Fact]
+    public void A_large_town_is_split_into_pieces_the_driver_can_take()
+    {
+        var scene = new Scene("Big");
+        var root = scene.Add(new SceneObject("City"));
+        for (int i = 0; i < 4000; i++) root.AddChild(Piece($"House{i}", "facade"));
+        var baker = new StaticBaker();
+        baker.Bake(scene);
+
+        var pieces = baker.Groups.SelectMany(g => g.Pieces).ToList();
+        Assert.True(pieces.Count > 1);
+        Assert.All(pieces, p => Assert.True(p.VertexCount <= StaticBaker.MaxVertices));
+        Assert.Equal(4000 * 36, pieces.Sum(p => p.VertexCount));
+    }
+}
+
+public class FrustumTests
+{
+    [Theory]
+    [InlineData(0, 0, 20, true)]
+    [InlineData(0, 0, -20, false)]
+    [InlineData(200, 0, 20, false)]
+    [InlineData(0, 0, 900, false)]
+    [InlineData(14, 0, 20, true)]
+    public void Only_boxes_outside_the_view_are_skipped(float x, float y, float z, bool visible)
+    {
+        var view = Matrix4x4.CreateLookAt(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 3, 16 / 9f, 0.1f, 600f);
+        var f = Frustum.FromViewProjection(view * proj);
+        var half = new Vector3(2);
+        Assert.Equal(visible, f.MayContain(new Vector3(x, y, z) - half, new Vector3(x, y, z) + half));
+    }
+}
+
+public class InstanceGroupTests
+{
+    [Fact]
+    public void Equal_pieces_share_a_group_and_a_steady_frame_reuses_it()
+    {
+        var scene = new Scene("Stop");
+        var root = scene.Add(new SceneObject("People"));
+        var red = new Rgba(220, 60, 60);
+        for (int i = 0; i < 5; i++)
+        {
+            var o = root.AddChild(new SceneObject($"P{i}"));
+            o.Transform.LocalPosition = new Vector3(i, 0, 0);
+            o.AddComponent(new MeshRenderer { Shape = MeshShape.Capsule, Size = new Vector3(0.5f, 1.6f, 0.5f), Color = i < 4 ? red : Rgba.White });
+        }
+        var renderers = scene.FindAll<MeshRenderer>().ToList();
+        var groups = new InstanceGroups();
+
+        void Frame()
+        {
+            groups.Begin();
+            foreach (var r in renderers) groups.Add(r);
+        }
+
+        Frame();
+        Assert.Equal([4, 1], groups.Groups.Select(g => g.Count));
+        Assert.Equal(new Vector3(3, 0, 0), groups.Groups[0].Matrices[3].Translation);
+
+        Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1.6f, 13)]
+    [InlineData(1f, 1f, 4)]
+    [InlineData(2f, 1f, 4)]
+    public void Capsules_share_a_mesh_per_quarter_step_of_their_aspect(float width, float height, int step)
+        => Assert.Equal(step, InstanceGroups.AspectStep(ShapeGeometry.CapsuleAspect(Matrix4x4.CreateScale(width, height, width))));
+}
