@@ -15,6 +15,7 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
 
     private readonly TextLayouts _layouts = new();
     private readonly byte[][] _fpsText = new byte[1000][];
+    private readonly Dictionary<SceneObject, float> _labelShift = new();
 
     /// <summary>The elements of the last collect, in drawing order; the window reuses it for clicks.</summary>
     public UiHitTest Hits { get; } = new();
@@ -28,6 +29,7 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
         var canvas = Canvas(width, height);
         float s = height / 720f;
         Hits.Collect(host.Scenes.Active, host.Scenes.Persistent);
+        _labelShift.Clear();
         var elements = Hits.Elements;
         for (int i = 0; i < elements.Count; i++)
         {
@@ -72,7 +74,7 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
     {
         bool locked = !button.Interactable;
         var face = ToColor(button.Color);
-        if (locked) face = Mix(face, new Color(118, 122, 130, (int)face.A), 0.88f);
+        if (locked) face = new Color(112, 118, 128, (int)face.A);
         else if (pressed) face = Scale(face, 0.82f);
         else if (hover) face = Mix(face, Color.White, 0.18f);
         float round = image?.Roundness is > 0 and var rr ? rr : 0.35f;
@@ -93,8 +95,22 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
         {
             float size = MathF.Min(rect.Width, rect.Height) * 0.62f;
             var centre = new Vector2(body.X + body.Width / 2, body.Y + body.Height / 2);
-            if (HasLabel(button.Owner)) centre.X = body.X + body.Height * 0.55f;
-            IconPainter.Draw(iconName, centre, size, ink);
+            if (Label(button.Owner) is { } label)
+            {
+                // icon and label side by side, centred together; no icon where they would not fit
+                float textSize = MathF.Max(6f, label.FontSize * s);
+                var layout = _layouts.Get(label.Text, fonts.Get(textSize, label.Bold), textSize, MathF.Max(rect.Width, textSize), label.Bold);
+                float textWidth = 0;
+                for (int i = 0; i < layout.Widths.Length; i++) textWidth = MathF.Max(textWidth, layout.Widths[i]);
+                float gap = size * 0.3f, group = size + gap + textWidth;
+                if (group > body.Width * 0.92f) size = 0;
+                else
+                {
+                    centre.X = body.X + (body.Width - group) / 2 + size / 2;
+                    _labelShift[label.Owner] = (size + gap) / 2;
+                }
+            }
+            if (size > 0) IconPainter.Draw(iconName, centre, size, ink);
         }
         if (locked)
         {
@@ -115,6 +131,7 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
         float lineHeight = size * 1.15f;
         float y = rect.Y + (rect.Height - lineHeight * layout.Lines.Length) / 2 + (lineHeight - size) / 2;
         var col = ToColor(label.Color);
+        if (_labelShift.TryGetValue(label.Owner, out float shift)) rect.X += shift;
         bool shadow = col.R + col.G + col.B > 500;
         for (int i = 0; i < layout.Lines.Length; i++)
         {
@@ -146,12 +163,14 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
             Raylib.DrawTextEx(font, (sbyte*)t, new Vector2(18 * s, 14 * s), size, TextLayouts.Spacing(size), fps >= 50 ? new Color(140, 230, 120, 255) : Accent);
     }
 
-    private static bool HasLabel(SceneObject o)
+    /// <summary>The button's own label: on the button or on a direct child.</summary>
+    private static TextLabel? Label(SceneObject o)
     {
+        if (o.GetComponent<TextLabel>() is { Text.Length: > 0 } own) return own;
         var ch = o.Transform.Children;
         for (int i = 0; i < ch.Count; i++)
-            if (ch[i].Owner.ActiveInHierarchy && ch[i].Owner.GetComponent<TextLabel>() is { Text.Length: > 0 }) return true;
-        return false;
+            if (ch[i].Owner.ActiveInHierarchy && ch[i].Owner.GetComponent<TextLabel>() is { Text.Length: > 0 } l) return l;
+        return null;
     }
 
     private static void Panel(Rectangle r, float roundness, Color c)

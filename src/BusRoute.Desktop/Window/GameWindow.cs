@@ -30,7 +30,7 @@ public static class GameWindow
     {
         if (!DisplayAvailable(out var message)) { Console.Error.WriteLine(message); return 1; }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
