@@ -12,6 +12,8 @@ public sealed record BenchOptions
     public string? MicroResults { get; init; }
     public double Seconds { get; init; } = 20;
     public double WarmUpSeconds { get; init; } = 2;
+    /// <summary>The bus level a window measure drives, 0-based.</summary>
+    public int Level { get; init; }
 
     public static BenchOptions? Parse(string[] args, out string? error)
     {
@@ -34,6 +36,14 @@ public sealed record BenchOptions
                         return null;
                     }
                     o = o with { Seconds = s };
+                    break;
+                case "--level":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) || l < 1 || l > 10)
+                    {
+                        error = "--level needs a level number from 1 to 10";
+                        return null;
+                    }
+                    o = o with { Level = l - 1 };
                     break;
                 default:
                     if (a.StartsWith('-') || i > 0) { error = $"unknown option {a}"; return null; }

@@ -52,4 +52,8 @@ public sealed class FrameTimes
 }
 
 /// <summary>What a window loop measured: frames, p50, p99 and max in milliseconds.</summary>
-public sealed record FrameSummary(string What, int Frames, double P50, double P99, double Max);
+public sealed record FrameSummary(string What, int Frames, double P50, double P99, double Max)
+{
+    /// <summary>Anything that makes the figures less than they seem.</summary>
+    public string Note { get; init; } = "";
+}
