@@ -142,7 +142,7 @@ public sealed class ContentProject
         var deps = new List<(string, ContentFiles.Entry?)>();
         var values = Converter(problems, deps);
         var instance = Map.Of(new Scalar(_files.DisplayName(_files.PathOf("prefabs", name)), 1, 1, "", false));
-        var spec = new ObjectSpec { Source = instance, Name = name, Prefab = name, PrefabNode = instance };
+        var spec = new ObjectSpec { Source = instance, Name = name, NameNode = instance, Prefab = name, PrefabNode = instance };
         var expanded = new PrefabExpander(_files, _types, problems, values, (_, _) => { }).Expand(spec, new List<string>());
         Model(_files.DisplayName(_files.PathOf("prefabs", name)), [expanded], problems, values, standalone: true);
         return problems.List;

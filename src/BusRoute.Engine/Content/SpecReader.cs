@@ -57,7 +57,7 @@ internal sealed class SpecReader(Problems problems, ValueConverter values)
                     else problems.Add(value, $"'route' is a mapping that describes the road (see the README); found {value.Describe()}");
                     break;
                 default:
-                    problems.Add(key, $"unknown object key '{key.Value}'; an object has {string.Join(", ", Keys)}{Hint.Closest(key.Value, Keys)}");
+                    problems.Add(key, $"unknown object key '{key.Value}'{Hint.Closest(key.Value, Keys)}; an object has {string.Join(", ", Keys)}");
                     break;
             }
         }
@@ -117,7 +117,7 @@ internal sealed class SpecReader(Problems problems, ValueConverter values)
 /// <summary>"Did you mean" hints for misspelt names.</summary>
 internal static class Hint
 {
-    /// <summary>"; did you mean 'x'?" for the closest name within a few edits, or nothing.</summary>
+    /// <summary>" (did you mean 'x'?)" for the closest name within a few edits, or nothing.</summary>
     public static string Closest(string name, IEnumerable<string> candidates)
     {
         string? best = null;
@@ -127,7 +127,8 @@ internal static class Hint
             int d = string.Equals(c, name, StringComparison.OrdinalIgnoreCase) ? 0 : Distance(name.ToLowerInvariant(), c.ToLowerInvariant());
             if (d < bestDistance) { bestDistance = d; best = c; }
         }
-        return best is not null && bestDistance <= Math.Max(1, name.Length / 3) ? $"; did you mean '{best}'?" : "";
+        int allowed = name.Length < 4 ? 1 : Math.Max(2, name.Length / 3);
+        return best is not null && bestDistance <= allowed ? $" (did you mean '{best}'?)" : "";
     }
 
     private static int Distance(string a, string b)

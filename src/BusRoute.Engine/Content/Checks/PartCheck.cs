@@ -23,7 +23,7 @@ internal sealed class PartCheck : ISceneCheck
             {
                 problems.Add(part.KeyNode, error ?? (types.IsComponentName(part.Key)
                     ? $"'{part.Key}' is a component, not a script; list it under 'components'"
-                    : $"unknown script '{part.Key}'{Hint.Closest(part.Key, types.ScriptNames)} (a script is a class deriving Script, named exactly)"));
+                    : $"unknown script '{part.Key}'{Hint.Closest(part.Key, types.ScriptNames)}; a script is a class deriving Script, named exactly"));
                 return;
             }
         }
@@ -34,7 +34,7 @@ internal sealed class PartCheck : ISceneCheck
             {
                 problems.Add(part.KeyNode, error ?? (types.IsScriptName(part.Key)
                     ? $"'{part.Key}' is a script; list it under 'scripts'"
-                    : $"unknown component '{part.Key}'{Hint.Closest(part.Key, types.ComponentNames)} (short keys: {string.Join(", ", TypeCatalog.ShortKeys.Keys)}; or any component class name)"));
+                    : $"unknown component '{part.Key}'{Hint.Closest(part.Key, types.ComponentNames)}; write a short key ({string.Join(", ", TypeCatalog.ShortKeys.Keys)}) or a component class name"));
                 return;
             }
         }

@@ -44,7 +44,7 @@ internal sealed class Seq(string file, int line, int column, List<Node> items) :
 {
     public List<Node> Items { get; } = items;
 
-    public override string Describe() => "a list";
+    public override string Describe() => Items.Count == 0 ? "an empty list" : $"a list of {Items.Count}";
 
     public static Seq Of(Node at, params Node[] items) => new(at.File, at.Line, at.Column, new List<Node>(items));
 }

@@ -32,6 +32,12 @@ internal static class YamlReader
             problems.Add(file, (int)e.Start.Line, (int)e.Start.Column, $"YAML syntax error: {Trim(message)}");
             return null;
         }
+        catch (InvalidOperationException)
+        {
+            // the scanner gives up without a position on some unclosed lists and mappings
+            problems.Add(file, s_lastLine, s_lastColumn, "YAML syntax error after this point: a list '[' or mapping '{' is not closed, or the indentation is off");
+            return null;
+        }
     }
 
     private static string Trim(string message)
@@ -41,10 +47,13 @@ internal static class YamlReader
         return i >= 0 && message.StartsWith('(') ? message[(i + 3)..] : message;
     }
 
+    [ThreadStatic] private static int s_lastLine, s_lastColumn;
+
     private static Node ReadNode(string file, IParser parser, Dictionary<string, Node> anchors, Problems problems)
     {
         var ev = parser.Current!;
         int line = (int)ev.Start.Line, col = (int)ev.Start.Column;
+        (s_lastLine, s_lastColumn) = (line, col);
         switch (ev)
         {
             case AnchorAlias alias:

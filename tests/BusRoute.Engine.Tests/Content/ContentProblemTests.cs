@@ -1,0 +1,97 @@
+using BusRoute.Engine.Content;
+
+namespace BusRoute.Engine.Tests.Content;
+
+public class ContentProblemTests
+{
+    private static readonly ContentProject Project = SceneLoadingTests.Fixtures();
+
+    /// <summary>Each fixture holds one fault: the place it is reported and words the message must carry.</summary>
+    public static TheoryData<string, string, string> Faults => new()
+    {
+        { "yaml-syntax", "3:19", "YAML syntax error" },
+        { "unknown-object-key", "3:5", "unknown object key 'postion' (did you mean 'position'?)" },
+        { "unknown-script", "4:9", "unknown script 'Bored' (did you mean 'Board'?)" },
+        { "unknown-field", "4:18", "script 'Board' has no public field 'count' (did you mean 'Count'?)" },
+        { "unknown-component", "4:9", "unknown component 'meshh' (did you mean 'mesh'?)" },
+        { "unknown-property", "4:29", "component 'mesh' has no property 'colour' (did you mean 'color'?)" },
+        { "unknown-prefab", "3:13", "unknown prefab 'stop-sing': there is no content/prefabs/stop-sing.yaml (did you mean 'stop-sign'?)" },
+        { "unknown-override", "5:7", "prefab 'stop-sign' has no child 'Lamp' to override; its children are: Light, Plate" },
+        { "unknown-tag", "3:10", "unknown tag 'l1end' on /End (did you mean 'L1END'?)" },
+        { "unknown-animator", "4:33", "expects the name of an animator in content/animators (barrier, door, walker), found 'doors'" },
+        { "wrong-type", "4:25", "'Count' of Board on /Controller expects a whole number, found 'three'" },
+        { "wrong-vector", "3:15", "'position' expects [x, y, z], found a list of 2" },
+        { "bad-colour", "4:24", "expects a colour \"#rrggbb\"" },
+        { "bad-enum", "4:24", "expects one of box, cylinder, sphere, capsule, plane, found 'cube'" },
+        { "missing-object", "4:26", "'/Signs/Frist' (for Target on /Controller) names no object; /Signs has children First (did you mean 'First'?)" },
+        { "missing-children-parent", "4:38", "'/Panels' (for Panels on /Controller) names no object" },
+        { "missing-component", "4:25", "/Score has no TextLabel ('text') for Label; it has RectTransform" },
+        { "duplicate-sibling", "5:15", "a second object named 'Level1' under /Levels (the first is at line 4)" },
+        { "missing-operation", "7:58", "no public operation 'selectLevel' on the scripts of /Controller (Board) (did you mean 'selectlevel'?)" },
+        { "missing-argument", "7:58", "'selectlevel' takes an int argument: add 'arg: N'" },
+        { "unexpected-argument", "7:70", "'Pause' takes no argument: remove 'arg'" },
+        { "no-script-on-target", "5:58", "/Controller has no script to call 'Pause' on" },
+        { "unknown-scene-link", "4:36", "'Menuu' is not in the build list (did you mean 'Menu'?)" },
+        { "route-unknown-key", "5:7", "unknown route key 'lane' (did you mean 'lanes'?)" },
+        { "route-stop-past-end", "6:11", "this stop stands at 140 m but the route is only 100 m long" },
+        { "route-bad-fail-kind", "6:27", "a fail zone needs 'kind:', one of closed, deadEnd, wrongWay" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_faulty_scene_file_is_reported_at_the_place_of_the_fault(string fixture, string place, string message)
+    {
+        var problems = Project.CheckedSceneOf(fixture).Problems;
+        var expected = $"Fixtures/scenes/{fixture}.yaml:{place}: ";
+        Assert.True(problems.Count == 1 && problems[0].ToString().StartsWith(expected) && problems[0].Message.Contains(message),
+            $"expected one problem '{expected}...{message}...', got:\n{string.Join("\n", problems)}");
+    }
+
+    [Fact]
+    public void Every_problem_of_a_scene_is_reported_at_once_and_the_scene_is_not_built()
+    {
+        var scene = Project.Factory.TryBuild("several-problems", new TestWorld().Host, out var error);
+        Assert.Null(scene);
+        var lines = error!.Split('\n');
+        Assert.Equal(3, lines.Length);
+        Assert.StartsWith("Fixtures/scenes/several-problems.yaml:3:10: unknown tag 'Bus'", lines[0]);
+        Assert.StartsWith("Fixtures/scenes/several-problems.yaml:6:25: 'Count' of Board on /Controller expects a whole number, found '1.5'", lines[1]);
+        Assert.StartsWith("Fixtures/scenes/several-problems.yaml:6:38: '/Nowhere'", lines[2]);
+    }
+
+    [Fact]
+    public void A_scene_that_fails_its_checks_leaves_the_game_on_the_scene_it_was_on()
+    {
+        var host = new EngineHost(new EngineOptions { BuildList = Project.BuildList, Scenes = Project.Factory });
+        Assert.True(host.Scenes.LoadNow("Town"));
+        Assert.False(host.Scenes.LoadNow("unknown-tag"));
+        Assert.Equal("Town", host.Scenes.Active!.Name);
+        Assert.Contains("unknown tag 'l1end'", host.Scenes.LastLoadError);
+    }
+
+    [Fact]
+    public void Checking_the_whole_folder_reports_build_list_entries_without_a_scene_file_and_every_faulty_file()
+    {
+        var problems = Project.Check().Select(p => p.ToString()).ToList();
+        Assert.Contains("Fixtures/build.yaml:2:5: build list entry 'Menu' has no scene file content/scenes/Menu.yaml", problems);
+        foreach (var fixture in Faults.Select(row => (string)row[0]))
+            Assert.Contains(problems, p => p.StartsWith($"Fixtures/scenes/{fixture}.yaml:"));
+        Assert.DoesNotContain(problems, p => p.StartsWith("Fixtures/scenes/Town.yaml") || p.StartsWith("Fixtures/scenes/Route.yaml")
+            || p.StartsWith("Fixtures/prefabs/") || p.StartsWith("Fixtures/animators/"));
+    }
+
+    [Fact]
+    public void A_broken_prefab_is_reported_in_its_own_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("busroute-content");
+        try
+        {
+            foreach (var f in new[] { "build.yaml", "tags.yaml" }) File.Copy(Path.Combine(SceneLoadingTests.FixtureDir, f), Path.Combine(dir.FullName, f));
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "prefabs"));
+            File.WriteAllText(Path.Combine(dir.FullName, "prefabs", "bench.yaml"), "components:\n  - mesh: { shape: bench }\n");
+            var problems = ContentProject.Open(dir.FullName).Check().Select(p => p.ToString()).ToList();
+            Assert.True(problems.Any(p => p.StartsWith($"{dir.Name}/prefabs/bench.yaml:2:20: 'shape' of mesh on /bench expects one of box")), string.Join("\n", problems));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+}
