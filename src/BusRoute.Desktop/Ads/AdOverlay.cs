@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Engine.Ads;
+using BusRoute.Desktop.Rendering;
 using Raylib_cs;
 using EngineRect = BusRoute.Engine.Ui.Rect;
 
@@ -18,7 +19,9 @@ public static class AdOverlay
     private static readonly EngineRect[] s_drawn = new EngineRect[s_slots.Length];
     private static readonly bool[] s_isDrawn = new bool[s_slots.Length];
 
-    /// <summary>The font the window draws its UI with; Raylib's default font when unset.</summary>
+    private static FontBank? s_fonts;
+
+    /// <summary>The font to draw the house ads with; when unset, the system font the UI uses.</summary>
     public static Font? Font { get; set; }
 
     /// <summary>Draws the visible slots and the open interstitial; called last in every drawn frame.</summary>
@@ -28,7 +31,7 @@ public static class AdOverlay
         if (AdService.Current(host) is not { } ads || screenHeight <= 0) return;
         float scale = screenHeight / 720f;
         var canvas = new Vector2(screenWidth / scale, 720f);
-        var font = Font ?? Raylib.GetFontDefault();
+        var font = Font ?? (s_fonts ??= new FontBank(host.Log)).Get(52, bold: true);
         s_keepOuts.Collect(host, canvas);
         for (int i = 0; i < s_slots.Length; i++)
         {
