@@ -8,6 +8,7 @@ public static class EmptyFrameLoop
     public static FrameSummary Run(double warmUpSeconds, double seconds)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, "empty frame");
         Raylib.SetTargetFPS(0);
         var times = new FrameTimes();

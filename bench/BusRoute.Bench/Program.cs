@@ -48,6 +48,9 @@ public static class Program
             case "window-game":
                 ChildRun.Print(GameFrameRun.Run(options, options.Level));
                 return 0;
+            case "window-floor":
+                ChildRun.Print(BareFloorLoop.Run(options, options.Level));
+                return 0;
             case "window-empty":
                 ChildRun.Print(EmptyFrameLoop.Run(options.WarmUpSeconds, options.Seconds));
                 return 0;

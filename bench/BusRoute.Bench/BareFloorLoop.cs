@@ -1,0 +1,130 @@
+using System.Numerics;
+using BusRoute.Desktop.Rendering;
+using BusRoute.Engine.Platform;
+using BusRoute.Engine.Ui;
+using BusRoute.Engine.Visuals;
+using Raylib_cs;
+
+namespace BusRoute.Bench;
+
+/// <summary>The floor under the game's frame: a bare Raylib loop drawing the level's meshes with the
+/// game's lit shader and textures, from the camera of a recorded run, with no engine and no UI.</summary>
+public static unsafe class BareFloorLoop
+{
+    private const int InstanceThreshold = 4;
+
+    public static FrameSummary Run(BenchOptions options, int level)
+    {
+        var game = new HeadlessGame(HeadlessGame.OpenContent(options.ContentDir));
+        var rec = FloorRecording.Record(game, level, options.WarmUpSeconds + options.Seconds + 1);
+        if (rec.Poses.Count == 0) throw new InvalidOperationException("the recorded run has no frames");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(1280, 720, "bare floor");
+        var shader = new LitShader();
+        var material = Raylib.LoadMaterialDefault();
+        var instancedMaterial = Raylib.LoadMaterialDefault();
+        var textures = new TextureBank(new MemoryLog(), material.Maps[(int)MaterialMapIndex.Albedo].Texture);
+        material.Shader = shader.Single;
+        instancedMaterial.Shader = shader.Instanced;
+        var baked = new List<(Mesh Mesh, Texture2D Texture, Vector3 Min, Vector3 Max)>();
+        foreach (var g in rec.Baker.Groups)
+            foreach (var piece in g.Pieces)
+                if (piece.VertexCount > 0) baked.Add((GpuMesh.Upload(piece), textures.Get(g.Texture), piece.Min, piece.Max));
+        var groundData = new MeshData();
+        ShapeGeometry.Append(groundData, MeshShape.Plane, Matrix4x4.CreateScale(2400, 1, 2400) * Matrix4x4.CreateTranslation(0, -0.08f, 0), new Vector2(0.25f), new Rgba(150, 190, 120));
+        var ground = GpuMesh.Upload(groundData);
+        var shapes = new Dictionary<(MeshShape, int), Mesh>();
+        var scratch = new Matrix4x4[256];
+        var grass = textures.Get("grass");
+
+        var times = new FrameTimes();
+        bool warm = false;
+        while (times.Elapsed < options.WarmUpSeconds + options.Seconds && !Raylib.WindowShouldClose())
+        {
+            int f = Math.Min((int)(times.Elapsed * 60), rec.Poses.Count - 1);
+            var pose = rec.Poses[f];
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var camera = new Camera3D(pose.Position, pose.Position + Vector3.Transform(Vector3.UnitZ, pose.Rotation),
+                Vector3.Transform(Vector3.UnitY, pose.Rotation), pose.FieldOfView, CameraProjection.Perspective);
+            float near = MathF.Max(0.01f, pose.Near), far = MathF.Max(near + 1, pose.Far);
+            var light = Light.Day(MathF.Min(far, 320f));
+
+            Raylib.BeginDrawing();
+            Sky(camera, w, h, light);
+            Rlgl.SetClipPlanes(near, far);
+            Raylib.BeginMode3D(camera);
+            shader.SetScene(light, camera.Position);
+            var view = Matrix4x4.CreateLookAt(camera.Position, camera.Target, camera.Up);
+            var proj = Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * MathF.PI / 180f, w / (float)Math.Max(1, h), near, far);
+            var frustum = Frustum.FromViewProjection(view * proj);
+            Paint(ref material, grass, Rgba.White);
+            Raylib.DrawMesh(ground, material, Matrix4x4.Identity);
+            foreach (var p in baked)
+            {
+                if (!frustum.MayContain(p.Min, p.Max)) continue;
+                Paint(ref material, p.Texture, Rgba.White);
+                Raylib.DrawMesh(p.Mesh, material, Matrix4x4.Identity);
+            }
+            foreach (var group in rec.Moving[f])
+            {
+                var key = group.Key;
+                if (!shapes.TryGetValue((key.Shape, key.Aspect), out var mesh))
+                {
+                    var data = new MeshData();
+                    ShapeGeometry.Append(data, key.Shape, Matrix4x4.Identity, Vector2.One, Rgba.White, worldUv: false, capsuleAspect: key.Aspect / 4f);
+                    shapes[(key.Shape, key.Aspect)] = mesh = GpuMesh.Upload(data);
+                }
+                var tex = textures.Get(key.Texture);
+                var m = group.Matrices;
+                if (m.Length >= InstanceThreshold && shader.InstancingValid)
+                {
+                    if (scratch.Length < m.Length) scratch = new Matrix4x4[m.Length * 2];
+                    for (int i = 0; i < m.Length; i++) scratch[i] = Matrix4x4.Transpose(m[i]);
+                    Paint(ref instancedMaterial, tex, key.Colour);
+                    shader.SetUvScale(true, key.UvScale);
+                    Raylib.DrawMeshInstanced(mesh, instancedMaterial, scratch, m.Length);
+                }
+                else
+                {
+                    Paint(ref material, tex, key.Colour);
+                    shader.SetUvScale(false, key.UvScale);
+                    for (int i = 0; i < m.Length; i++) Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(m[i]));
+                }
+            }
+            shader.SetUvScale(false, Vector2.One);
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+            times.Mark();
+            if (!warm && times.Elapsed >= options.WarmUpSeconds) { times.Restart(); warm = true; }
+        }
+        foreach (var p in baked) Raylib.UnloadMesh(p.Mesh);
+        foreach (var m in shapes.Values) Raylib.UnloadMesh(m);
+        Raylib.UnloadMesh(ground);
+        textures.Dispose();
+        shader.Dispose();
+        Raylib.CloseWindow();
+        return times.Summary($"bare floor, bus level {level + 1}");
+    }
+
+    private static void Paint(ref Material material, Texture2D texture, Rgba colour)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(colour.R, colour.G, colour.B, colour.A);
+    }
+
+    /// <summary>The same sky as the game's: fog colour, then a gradient down to the horizon.</summary>
+    private static void Sky(Camera3D camera, int width, int height, in Light light)
+    {
+        var fog = new Color((byte)(light.FogColor.X * 255), (byte)(light.FogColor.Y * 255), (byte)(light.FogColor.Z * 255), (byte)255);
+        Raylib.ClearBackground(fog);
+        var ahead = camera.Target - camera.Position;
+        ahead.Y = 0;
+        if (ahead.LengthSquared() < 1e-6f) ahead = Vector3.UnitZ;
+        float horizon = Raylib.GetWorldToScreen(camera.Position + Vector3.Normalize(ahead) * 5000f, camera).Y;
+        if (float.IsNaN(horizon)) horizon = height * 0.5f;
+        int hh = (int)Math.Clamp(horizon, 0, height);
+        if (hh > 0) Raylib.DrawRectangleGradientV(0, 0, width, hh, new Color(96, 150, 214, 255), fog);
+    }
+}
