@@ -28,17 +28,17 @@ public partial class Levelselection : Script
         {
             AdPlacement.ShowBanner(l.Host, BannerSlot.Rectangle);
             AdPlacement.ShowInterstitial(l.Host);
-            l.adsloading.SetActive(false);
-            l.LOADINFGS.SetActive(true);
-            l.loadingimage[0].SetActive(true);
+            Authored.Need(l.adsloading).SetActive(false);
+            Authored.Need(l.LOADINFGS).SetActive(true);
+            Authored.At(l.loadingimage, 0).SetActive(true);
         }, 1f),
-        new(static (l, _) => l.loadingimage[1].SetActive(true), 1f),
-        new(static (l, _) => l.loadingimage[2].SetActive(true), 1f),
-        new(static (l, _) => l.loadingimage[3].SetActive(true), 1f),
-        new(static (l, _) => l.loadingimage[4].SetActive(true), 1f),
+        new(static (l, _) => Authored.At(l.loadingimage, 1).SetActive(true), 1f),
+        new(static (l, _) => Authored.At(l.loadingimage, 2).SetActive(true), 1f),
+        new(static (l, _) => Authored.At(l.loadingimage, 3).SetActive(true), 1f),
+        new(static (l, _) => Authored.At(l.loadingimage, 4).SetActive(true), 1f),
         new(static (l, _) =>
         {
-            l.loadingimage[5].SetActive(true);
+            Authored.At(l.loadingimage, 5).SetActive(true);
             AdPlacement.HideBanner(l.Host, BannerSlot.Rectangle);
             AdPlacement.HideBanner(l.Host, BannerSlot.Adaptive);
             l.Host.Scenes.LoadScene("Game");
@@ -51,14 +51,14 @@ public partial class Levelselection : Script
         for (int i = 0; i < Levelbutton.Length; i++)
         {
             if (Host.Settings.GetInt(SettingsKeys.Level(i)) == 1)
-                Levelbutton[i].Require<Button>().Interactable = true;
+                Authored.At(Levelbutton, i).Require<Button>().Interactable = true;
         }
     }
 
     public void selectlevel(int level)
     {
         levelnum = level;
-        adsloading.SetActive(true);
+        Authored.Need(adsloading).SetActive(true);
         StartSequence(loading());
     }
 

@@ -32,13 +32,13 @@ public class Mainmenu : Script
 
     public void exitbutton()
     {
-        panneeel.SetActive(true);
+        Authored.Need(panneeel).SetActive(true);
         AdPlacement.ShowBanner(Host, BannerSlot.Rectangle);
     }
 
     public void No()
     {
-        panneeel.SetActive(false);
+        Authored.Need(panneeel).SetActive(false);
         AdPlacement.HideBanner(Host, BannerSlot.Rectangle);
     }
 

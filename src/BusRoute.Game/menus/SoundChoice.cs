@@ -1,4 +1,6 @@
 #pragma warning disable IDE1006 // fields keep the lower-case style of the menu's other fields
+using BusRoute.Game.Core;
+
 namespace BusRoute.Game.Menus;
 
 /// <summary>Marks which sound button is the current choice: the "on" mark while the game is audible,
@@ -20,7 +22,7 @@ public class SoundChoice : Script
         int on = Host.Audio.MasterVolume > 0 ? 1 : 0;
         if (on == _shown) return;
         _shown = on;
-        onMark.SetActive(on == 1);
-        offMark.SetActive(on == 0);
+        Authored.Need(onMark).SetActive(on == 1);
+        Authored.Need(offMark).SetActive(on == 0);
     }
 }

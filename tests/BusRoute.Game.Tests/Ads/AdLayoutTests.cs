@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusRoute.Engine.Ads;
 using BusRoute.Engine.Ui;
+using BusRoute.Game.Tests.Menus;
 
 namespace BusRoute.Game.Tests.Ads;
 
@@ -27,6 +28,19 @@ public class AdLayoutTests
 
         var inTheCorner = new List<Rect> { new(10, 680, 40, 30) };
         Assert.False(AdLayout.TryPlace(AdSize.MediumRectangle, AdPlace.BottomLeft, s_canvas, inTheCorner, driving: false, out _));
+    }
+
+    [Fact]
+    public void Buttons_count_as_keep_outs_only_while_no_panel_covers_them()
+    {
+        var w = new MenuWorld().Boot("Mainmenue");
+        var keepOuts = new AdKeepOuts();
+        keepOuts.Collect(w.Host, s_canvas);
+        Assert.Equal(4, keepOuts.Rects.Count);
+        w.Press("/Canvas/Exit");
+        keepOuts.Collect(w.Host, s_canvas);
+        Assert.Equal([new Rect(460, 400, 160, 60), new Rect(660, 400, 160, 60)], keepOuts.Rects);
+        Assert.False(keepOuts.Driving);
     }
 
     [Fact]

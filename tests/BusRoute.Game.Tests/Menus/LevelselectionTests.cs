@@ -127,7 +127,7 @@ public class LevelselectionTests
         w.Press("/Canvas/Level1");
         w.StepSeconds(9);
         Assert.Equal("Levelselection", w.Active.Name);
-        Assert.Single(w.Log.Errors, e => e.Contains("IndexOutOfRange"));
+        Assert.Single(w.Log.Errors, e => e.Contains("loadingimage has 5 entries; entry 5 is needed"));
     }
 
     [Fact]

@@ -85,7 +85,7 @@ public class MainmenuTests
         w.ClearTrace();
         w.Press("/Canvas/Exit");
         Assert.Empty(w.AdLines());
-        Assert.Single(w.Log.Errors, e => e.Contains("Mainmenu.exitbutton") && e.Contains("NullReference"));
+        Assert.Single(w.Log.Errors, e => e.Contains("Mainmenu.exitbutton") && e.Contains("panneeel is empty"));
     }
 
     [Fact]
