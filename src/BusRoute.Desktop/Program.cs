@@ -1,10 +1,8 @@
+using BusRoute.Desktop.Cli;
+
 namespace BusRoute.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.Error.WriteLine("busroute: the command line comes next");
-        return args.Length == 0 ? 0 : 2;
-    }
+    public static int Main(string[] args) => Launcher.Run(args, Console.Out, Console.Error);
 }

@@ -1,0 +1,80 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace BusRoute.Desktop.Cli;
+
+/// <summary>The options of the <c>busroute</c> command and how they are read.</summary>
+public sealed class CommandLine
+{
+    /// <summary>Exit code of a command line that could not be read.</summary>
+    public const int UsageError = 2;
+
+    private readonly Option<bool> Headless = new("--headless") { Description = "Run without a window on a virtual clock of 60 frames a second, silent" };
+    private readonly Option<string> Scene = new("--scene") { Description = "Open this scene instead of the first of the build list", HelpName = "NAME" };
+    private readonly Option<string> DataDir = new("--data-dir") { Description = "Keep settings.json and the log in this folder", HelpName = "DIR" };
+    private readonly Option<string> Content = new("--content") { Description = "Read scenes and prefabs from this content folder", HelpName = "DIR" };
+    private readonly Option<string> Trace = new("--trace") { Description = "Write one JSON line per game event to this file", HelpName = "FILE" };
+    private readonly Option<FileInfo> Script = new("--script") { Description = "Run a script of timed actions (one action a line)", HelpName = "FILE" };
+    private readonly Option<string> Screenshot = new("--screenshot") { Description = "Draw --frames frames (default 1), write this PNG and exit", HelpName = "FILE" };
+    private readonly Option<int?> Frames = new("--frames") { Description = "Run this many frames, then quit", HelpName = "N" };
+    private readonly Option<double?> Seconds = new("--seconds") { Description = "Run this many seconds, then quit", HelpName = "S" };
+    private readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in borderless fullscreen (F11 or Alt+Enter toggles it)" };
+    private readonly Option<int> Width = new("--width") { Description = "Window width in pixels", HelpName = "PX", DefaultValueFactory = _ => 1280 };
+    private readonly Option<int> Height = new("--height") { Description = "Window height in pixels", HelpName = "PX", DefaultValueFactory = _ => 720 };
+    private readonly Option<int> FpsCap = new("--fps-cap") { Description = "Draw at most this many frames a second (0: no cap beyond vsync)", HelpName = "N" };
+    private readonly Option<bool> CheckContent = new("--check-content") { Description = "Check every scene, prefab and animator file, print the problems and exit (1 when there are any)" };
+
+    public CommandLine()
+    {
+        Script.AcceptExistingOnly();
+        Positive(Frames);
+        Positive(Seconds);
+        Positive(Width);
+        Positive(Height);
+        FpsCap.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--fps-cap must be 0 or more"); });
+        Root = Build();
+    }
+
+    /// <summary>The root command with every option.</summary>
+    public RootCommand Root { get; }
+
+    private RootCommand Build()
+    {
+        var root = new RootCommand("BusRoute: drive a city bus along the routes of ten levels.");
+        foreach (var o in new Option[] { Headless, Scene, DataDir, Content, Trace, Script, Screenshot, Frames, Seconds, Fullscreen, Width, Height, FpsCap, CheckContent })
+            root.Options.Add(o);
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(Frames) is not null && r.GetValue(Seconds) is not null) r.AddError("give --frames or --seconds, not both");
+            if (r.GetValue(Screenshot) is not null && r.GetValue(Headless)) r.AddError("--screenshot draws in the window; leave out --headless");
+            if (r.GetValue(Screenshot) is not null && r.GetValue(Seconds) is not null) r.AddError("--screenshot counts --frames, not --seconds");
+        });
+        return root;
+    }
+
+    /// <summary>Reads the parsed options into a record.</summary>
+    public RunOptions Read(ParseResult r) => new()
+    {
+        Headless = r.GetValue(Headless),
+        Scene = r.GetValue(Scene),
+        DataDir = r.GetValue(DataDir),
+        ContentDir = r.GetValue(Content),
+        TracePath = r.GetValue(Trace),
+        ScriptPath = r.GetValue(Script)?.FullName,
+        ScreenshotPath = r.GetValue(Screenshot),
+        Frames = r.GetValue(Frames),
+        Seconds = r.GetValue(Seconds),
+        Fullscreen = r.GetValue(Fullscreen),
+        Width = r.GetValue(Width),
+        Height = r.GetValue(Height),
+        FpsCap = r.GetValue(FpsCap),
+        CheckContent = r.GetValue(CheckContent),
+    };
+
+    private static void Positive<T>(Option<T> option) => option.Validators.Add(r =>
+    {
+        var v = r.GetValueOrDefault<T>();
+        if (v is not null && Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture) <= 0)
+            r.AddError($"{option.Name} must be more than 0");
+    });
+}

@@ -1,0 +1,103 @@
+using System.CommandLine;
+using BusRoute.Desktop.Scripting;
+using BusRoute.Desktop.Window;
+using BusRoute.Engine.Content;
+
+namespace BusRoute.Desktop.Cli;
+
+/// <summary>The <c>busroute</c> command: reads the command line and runs the game, headless or in its window.</summary>
+public static class Launcher
+{
+    /// <summary>Runs the command; returns the exit code (0 done, 1 the run failed, 2 a bad command line).</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var cli = new CommandLine();
+        cli.Root.SetAction(r => Start(cli.Read(r), output, error));
+        var parsed = cli.Root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) error.WriteLine("busroute: " + e.Message);
+            error.WriteLine();
+            cli.Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error, Error = error });
+            return CommandLine.UsageError;
+        }
+        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private static int Start(RunOptions options, TextWriter output, TextWriter error)
+    {
+        var contentDir = GameSetup.FindContent(options.ContentDir);
+        if (contentDir is null)
+        {
+            error.WriteLine(options.ContentDir is { } given
+                ? $"busroute: the content folder {given} does not exist"
+                : $"busroute: no content folder found (content/build.yaml beside the program or above {Directory.GetCurrentDirectory()}); give --content DIR");
+            return 1;
+        }
+        if (options.CheckContent) return CheckContent(contentDir, output);
+
+        IReadOnlyList<ScriptAction>? script = null;
+        if (options.ScriptPath is { } scriptPath)
+        {
+            script = ScriptParser.Parse(File.ReadAllText(scriptPath), Path.GetFileName(scriptPath), out var problems);
+            if (problems.Count > 0)
+            {
+                foreach (var p in problems) error.WriteLine("busroute: " + p);
+                return 1;
+            }
+        }
+        if (!options.Headless && !GameWindow.DisplayAvailable(out var noDisplay))
+        {
+            error.WriteLine(noDisplay);
+            return 1;
+        }
+
+        using var setup = GameSetup.Create(options, contentDir, error, error);
+        if (setup is null) return 1;
+        var host = setup.Host;
+        var first = options.Scene ?? (host.Scenes.BuildList.Count > 0 ? host.Scenes.BuildList[0] : null);
+        if (first is null)
+        {
+            error.WriteLine($"busroute: the build list of {contentDir} is empty; name the first scene in build.yaml or give --scene");
+            return 1;
+        }
+        if (!host.Boot(first))
+        {
+            error.WriteLine($"busroute: cannot start: the scene \"{first}\" was not loaded (its problems are above)");
+            return 1;
+        }
+
+        string scriptName = options.ScriptPath is { } sp ? Path.GetFileName(sp) : "";
+        if (options.Headless)
+        {
+            var runner = script is null ? null : new ScriptRunner(script, scriptName);
+            return HeadlessRun.Run(host, new RunLimit(runner, options.Frames, options.Seconds));
+        }
+
+        var window = new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            FpsCap = options.FpsCap,
+            ScreenshotPath = options.ScreenshotPath is { } shot ? Path.GetFullPath(shot) : null,
+            Frames = options.ScreenshotPath is not null ? options.Frames ?? 1 : null,
+        };
+        bool limited = options.ScreenshotPath is null && (options.Frames is not null || options.Seconds is not null);
+        return GameWindow.Run(host, window, capture =>
+        {
+            IFrameDriver? runner = script is null ? null : new ScriptRunner(script, scriptName, capture);
+            return limited ? new RunLimit(runner, options.Frames, options.Seconds) : runner;
+        });
+    }
+
+    private static int CheckContent(string contentDir, TextWriter output)
+    {
+        var problems = ContentProject.Open(contentDir, GameSetup.Scripts).Check();
+        foreach (var p in problems) output.WriteLine(p);
+        output.WriteLine(problems.Count == 0
+            ? $"content: no problems in {contentDir}"
+            : $"content: {problems.Count} problem{(problems.Count == 1 ? "" : "s")} in {contentDir}");
+        return problems.Count == 0 ? 0 : 1;
+    }
+}

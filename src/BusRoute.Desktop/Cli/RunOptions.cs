@@ -1,0 +1,45 @@
+namespace BusRoute.Desktop.Cli;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record RunOptions
+{
+    /// <summary>No window: a virtual clock of 60 frames a second and silent audio.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>The scene to open instead of the first of the build list.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Where settings.json lives instead of the usual per-user folder.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The content folder instead of the one beside the program or above the working folder.</summary>
+    public string? ContentDir { get; init; }
+
+    /// <summary>Where the event trace goes, one JSON line per event.</summary>
+    public string? TracePath { get; init; }
+
+    /// <summary>A script of timed actions to run.</summary>
+    public string? ScriptPath { get; init; }
+
+    /// <summary>Draw, write this PNG after the last frame, and exit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Run this many frames, then quit.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Run this many seconds of unscaled time, then quit.</summary>
+    public double? Seconds { get; init; }
+
+    public bool Fullscreen { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
+    /// <summary>Frames per second cap; 0 for none.</summary>
+    public int FpsCap { get; init; }
+
+    /// <summary>Check every content file, print the problems and exit.</summary>
+    public bool CheckContent { get; init; }
+
+    /// <summary>The number of frames a run of <see cref="Seconds"/> lasts on the headless clock.</summary>
+    public int? FrameLimit => Frames ?? (Seconds is { } s ? (int)Math.Ceiling(s * HeadlessRun.FramesPerSecond - 1e-9) : null);
+}
