@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Globalization;
 
 namespace BusRoute.Desktop.Cli;
 
@@ -27,11 +28,11 @@ public sealed class CommandLine
     public CommandLine()
     {
         Script.AcceptExistingOnly();
-        Positive(Frames);
-        Positive(Seconds);
-        Positive(Width);
-        Positive(Height);
-        FpsCap.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--fps-cap must be 0 or more"); });
+        Frames.CustomParser = r => WholeNumber(r, 1);
+        Seconds.CustomParser = PositiveSeconds;
+        Width.CustomParser = r => WholeNumber(r, 1) ?? 0;
+        Height.CustomParser = r => WholeNumber(r, 1) ?? 0;
+        FpsCap.CustomParser = r => WholeNumber(r, 0) ?? 0;
         Root = Build();
     }
 
@@ -45,9 +46,11 @@ public sealed class CommandLine
             root.Options.Add(o);
         root.Validators.Add(r =>
         {
-            if (r.GetValue(Frames) is not null && r.GetValue(Seconds) is not null) r.AddError("give --frames or --seconds, not both");
-            if (r.GetValue(Screenshot) is not null && r.GetValue(Headless)) r.AddError("--screenshot draws in the window; leave out --headless");
-            if (r.GetValue(Screenshot) is not null && r.GetValue(Seconds) is not null) r.AddError("--screenshot counts --frames, not --seconds");
+            // asks only whether options were given: a value that did not parse has its own error already
+            bool Given(Option o) => r.GetResult(o) is { Implicit: false };
+            if (Given(Frames) && Given(Seconds)) r.AddError("give --frames or --seconds, not both");
+            if (Given(Screenshot) && Given(Headless)) r.AddError("--screenshot draws in the window; leave out --headless");
+            if (Given(Screenshot) && Given(Seconds)) r.AddError("--screenshot counts --frames, not --seconds");
         });
         return root;
     }
@@ -71,10 +74,21 @@ public sealed class CommandLine
         CheckContent = r.GetValue(CheckContent),
     };
 
-    private static void Positive<T>(Option<T> option) => option.Validators.Add(r =>
+    private static int? WholeNumber(ArgumentResult r, int min)
     {
-        var v = r.GetValueOrDefault<T>();
-        if (v is not null && Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture) <= 0)
-            r.AddError($"{option.Name} must be more than 0");
-    });
+        string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= min) return n;
+        r.AddError($"{OptionName(r)} takes a whole number of {min} or more; found '{text}'");
+        return null;
+    }
+
+    private static double? PositiveSeconds(ArgumentResult r)
+    {
+        string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s > 0) return s;
+        r.AddError($"{OptionName(r)} takes a number of seconds above 0; found '{text}'");
+        return null;
+    }
+
+    private static string OptionName(ArgumentResult r) => r.Parent is OptionResult o ? o.Option.Name : r.Argument.Name;
 }
