@@ -124,11 +124,19 @@ public sealed class VehicleController : Behaviour
     /// <summary>The root of the on-screen controls, created when the controller starts.</summary>
     public SceneObject? Controls => _controls?.Root;
 
-    /// <summary>Sets the control scheme of every vehicle controller of the active scene.</summary>
+    /// <summary>Sets the control scheme of every vehicle controller of the active scene, and of the
+    /// vehicles of scenes loaded later in this run of the game (the player's choice).</summary>
+    /// <remarks>The choice lives in memory only: a new run starts with the authored scheme.</remarks>
     public static void SetScheme(EngineHost host, ControlScheme scheme)
     {
+        host.Service(static _ => new SchemeChoice()).Chosen = scheme;
         if (host.Scenes.Active is not { } scene) return;
         foreach (var v in scene.FindAll<VehicleController>()) v.Scheme = scheme;
+    }
+
+    private sealed class SchemeChoice
+    {
+        public ControlScheme? Chosen;
     }
 
     /// <summary>Steering lock in degrees at a forward speed in m/s.</summary>
@@ -145,6 +153,7 @@ public sealed class VehicleController : Behaviour
 
     public override void Start()
     {
+        if (Host.Services.TryGetValue(typeof(SchemeChoice), out var c) && c is SchemeChoice { Chosen: { } chosen }) _scheme = chosen;
         if (Owner.Scene is { } scene) _controls = DrivingControls.Build(scene, ControlsLayer, _scheme);
     }
 

@@ -10,23 +10,25 @@ namespace BusRoute.Engine.Tests.Vehicles;
 internal sealed class BusRig
 {
     public readonly TestWorld World;
-    public readonly SceneObject Bus;
-    public readonly PhysicsBody Body = new();
-    public readonly VehicleController Car = new();
+
+    /// <summary>The bus of the scene last built (a reload builds a new one).</summary>
+    public SceneObject Bus { get; private set; } = null!;
+    public PhysicsBody Body { get; private set; } = null!;
+    public VehicleController Car { get; private set; } = null!;
 
     public BusRig(Action<Scene>? build = null, Vector3 at = default, float yawDegrees = 0, bool boxOnChild = false)
     {
-        Bus = new SceneObject("Bus", "Player");
-        Bus.AddComponent(Body);
-        var box = new BoxCollider { Size = new(2.5f, 3f, 12f), Center = new(0, 1.5f, 0) };
-        if (boxOnChild) Bus.AddChild(TestWorld.Obj("Body", box));
-        else Bus.AddComponent(box);
-        Bus.AddComponent(Car);
-        Body.SetDragWhileAuthoring(0.01f);
-        Bus.Transform.LocalPosition = at;
-        Bus.Transform.LocalEulerAngles = new(0, yawDegrees, 0);
         World = new TestWorld("Town").Scene("Town", s =>
         {
+            Bus = new SceneObject("Bus", "Player");
+            Body = Bus.AddComponent(new PhysicsBody());
+            var box = new BoxCollider { Size = new(2.5f, 3f, 12f), Center = new(0, 1.5f, 0) };
+            if (boxOnChild) Bus.AddChild(TestWorld.Obj("Body", box));
+            else Bus.AddComponent(box);
+            Car = Bus.AddComponent(new VehicleController());
+            Body.SetDragWhileAuthoring(0.01f);
+            Bus.Transform.LocalPosition = at;
+            Bus.Transform.LocalEulerAngles = new(0, yawDegrees, 0);
             s.Add(Bus);
             build?.Invoke(s);
         });

@@ -58,6 +58,19 @@ public class OnScreenControlsTests
     }
 
     [Fact]
+    public void The_players_choice_of_scheme_holds_for_the_next_level_of_the_same_run()
+    {
+        var rig = new BusRig();
+        VehicleController.SetScheme(rig.Host, ControlScheme.TouchButtons);
+        var first = rig.Car;
+        rig.Host.Scenes.LoadScene("Town");
+        rig.World.Step(2);
+        Assert.NotSame(first, rig.Car);
+        Assert.Equal(ControlScheme.TouchButtons, rig.Car.Scheme);
+        Assert.True(Control(rig, "TouchButtons").ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Dragging_the_wheel_clockwise_steers_right_and_the_wheel_springs_back_when_let_go()
     {
         var rig = new BusRig();
