@@ -75,6 +75,8 @@ public static class GameWindow
 
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 input.Read(host.Input, h);
+                // the driving controls resolve their anchored rectangles on this canvas
+                host.Input.Canvas = UiRenderer.Canvas(w, h);
                 bool overlayTookInput = AdOverlay.HandleInput(host, w, h);
                 if (overlayTookInput)
                 {
