@@ -29,16 +29,16 @@ public sealed class ChaseCamera : Behaviour
     public CameraView View { get; set; } = CameraView.Chase;
 
     /// <summary>Distance behind the target in metres.</summary>
-    public float Distance { get; set; } = 13f;
+    public float Distance { get; set; } = 15f;
 
     /// <summary>Height above the target in metres.</summary>
-    public float Height { get; set; } = 5.5f;
+    public float Height { get; set; } = 6f;
 
     /// <summary>Height above the target's origin that the camera looks at.</summary>
     public float LookHeight { get; set; } = 1.8f;
 
     /// <summary>How far ahead of the target the camera looks, in metres.</summary>
-    public float LookAhead { get; set; } = 4f;
+    public float LookAhead { get; set; } = 8f;
 
     /// <summary>How quickly the camera catches up, per second (higher is stiffer).</summary>
     public float Smoothing { get; set; } = 4f;

@@ -69,6 +69,9 @@ internal sealed class DrivingControls
         c.WheelGroup = Group(root, "SteeringWheel");
         var wheel = Element(c.WheelGroup, "Wheel", new(0, 1), new(Margin, -Margin), new(WheelSize, WheelSize));
         c._rim = Paint(wheel, Panel, 1f);
+        // a lighter disc inside the rim makes the rim read as a ring
+        var inner = Element(wheel, "Inner", new(0.5f, 0.5f), Vector2.Zero, new(WheelSize - 48, WheelSize - 48));
+        Paint(inner, new Rgba(90, 98, 112, 110), 1f, blocks: false);
         var spoke = Element(wheel, "Spoke", new(0.5f, 0.5f), Vector2.Zero, new(WheelSize - 24, 30));
         c._spoke = Paint(spoke, new Rgba(200, 204, 212, 230), 1f, blocks: false);
         var hub = Element(wheel, "Hub", new(0.5f, 0.5f), Vector2.Zero, new(78, 78));
