@@ -53,20 +53,12 @@ public static class AdOverlay
     public static bool HandleInput(EngineHost host, int screenWidth, int screenHeight)
     {
         if (AdService.Current(host) is not { } ads || screenHeight <= 0) return false;
-        float scale = screenHeight / 720f;
-        var mouse = Raylib.GetMousePosition() / scale;
-        bool click = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        if (ads.InterstitialOpen)
-        {
-            var canvas = new Vector2(screenWidth / scale, 720f);
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape) || (click && AdLayout.CloseButton(canvas).Contains(mouse)))
-                ads.CloseInterstitial();
-            return true;
-        }
-        if (!click && !Raylib.IsMouseButtonReleased(MouseButton.Left)) return false;
+        var input = host.Input;
+        if (ads.TakeInput(input, new Vector2(720f * screenWidth / screenHeight, 720f))) return true;
+        if (!input.MousePressed && !input.MouseReleased) return false;
         // a click on a house banner stays with the banner instead of reaching the world beneath
         for (int i = 0; i < s_drawn.Length; i++)
-            if (s_isDrawn[i] && s_drawn[i].Contains(mouse)) return true;
+            if (s_isDrawn[i] && s_drawn[i].Contains(input.Mouse)) return true;
         return false;
     }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+using BusRoute.Engine.Input;
 using BusRoute.Engine.Scenes;
 
 namespace BusRoute.Engine.Ads;
@@ -157,6 +159,19 @@ public sealed class AdService : Component
         if (!CloseUsable) return;
         Close();
         _host.Trace.Ad("closeInterstitial", null, "hidden");
+    }
+
+    /// <summary>Lets an open interstitial take the frame's input: Esc, the pad's east button or a click
+    /// on its close button closes it (once usable), and no key or click reaches the game beneath.</summary>
+    /// <returns>True when the interstitial took the input.</returns>
+    public bool TakeInput(InputState input, Vector2 canvas)
+    {
+        if (!InterstitialOpen) return false;
+        bool close = input.WasPressed(Key.Escape) || input.WasPressed(PadButton.East)
+            || (input.MouseReleased && AdLayout.CloseButton(canvas).Contains(input.Mouse));
+        if (close) CloseInterstitial();
+        input.EndFrame();
+        return true;
     }
 
     /// <summary>Completes the loads whose time has come (every frame, on real time).</summary>

@@ -52,6 +52,44 @@ public class AdServiceTests
     }
 
     [Fact]
+    public void An_open_interstitial_takes_every_key_and_escape_closes_it_without_reaching_the_menu()
+    {
+        var (w, ads) = Started();
+        w.StepSeconds(1.1);
+        ads.ShowInterstitial();
+        var input = w.Host.Input;
+        var canvas = new System.Numerics.Vector2(1280, 720);
+        input.SetKey(Engine.Input.Key.Escape, true);
+        Assert.True(ads.TakeInput(input, canvas));
+        Assert.True(ads.InterstitialOpen, "the close button is still counting down");
+        Assert.False(input.WasPressed(Engine.Input.Key.Escape));
+        input.SetKey(Engine.Input.Key.Escape, false);
+        w.StepSeconds(3.1);
+        input.SetKey(Engine.Input.Key.Escape, true);
+        Assert.True(ads.TakeInput(input, canvas));
+        Assert.False(ads.InterstitialOpen);
+        Assert.False(input.WasPressed(Engine.Input.Key.Escape), "the press that closed the ad opens no exit panel");
+        Assert.False(ads.TakeInput(input, canvas));
+    }
+
+    [Fact]
+    public void A_click_on_the_close_button_closes_the_interstitial_once_usable()
+    {
+        var (w, ads) = Started();
+        w.StepSeconds(1.1);
+        ads.ShowInterstitial();
+        w.StepSeconds(3.1);
+        var canvas = new System.Numerics.Vector2(1280, 720);
+        var close = AdLayout.CloseButton(canvas);
+        var input = w.Host.Input;
+        input.Mouse = new(close.X + close.W / 2, close.Y + close.H / 2);
+        input.MouseReleased = true;
+        Assert.True(ads.TakeInput(input, canvas));
+        Assert.False(ads.InterstitialOpen);
+        Assert.False(w.Host.Clock.Held);
+    }
+
+    [Fact]
     public void An_interstitial_requested_before_the_start_shows_nothing()
     {
         var w = new MenuWorld().Scene("Mainmenue", s => MenuWorld.MainMenu(s, withAds: false)).Boot("Mainmenue");
