@@ -44,7 +44,7 @@ public sealed class ChaseCamera : Behaviour
     public float Smoothing { get; set; } = 4f;
 
     /// <summary>The driver's eye in the target's local space.</summary>
-    public Vector3 CockpitOffset { get; set; } = new(0.6f, 2.6f, 4.4f);
+    public Vector3 CockpitOffset { get; set; } = new(0.7f, 2.4f, 5.6f);
 
     /// <summary>Downward tilt of the cockpit view in degrees.</summary>
     public float CockpitPitch { get; set; } = 6f;
