@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusRoute.Engine.Audio;
 using BusRoute.Engine.Input;
 using BusRoute.Engine.Physics;
 using BusRoute.Engine.Scenes;
@@ -44,6 +45,10 @@ public sealed class VehicleController : Behaviour
 
     /// <summary>Key that toggles the autopilot in the window (a demo); None turns the key off.</summary>
     public Key AutopilotKey { get; set; } = Key.F2;
+
+    /// <summary>Key that sounds the horn: an audio source with the clip "horn" on the vehicle or its
+    /// children; None turns the key off.</summary>
+    public Key HornKey { get; set; } = Key.H;
 
     /// <summary>Top speed forward in km/h.</summary>
     public float MaxSpeedKmh { get; set; } = 50f;
@@ -163,6 +168,7 @@ public sealed class VehicleController : Behaviour
     {
         var host = Host;
         if (AutopilotKey != Key.None && host.Input.WasPressed(AutopilotKey)) Autopilot = !Autopilot;
+        if ((HornKey != Key.None && host.Input.WasPressed(HornKey)) || host.Input.WasPressed(PadButton.West)) Horn()?.Play();
         if (_controls is null) return;
         var body = Body;
         bool visible = ShowControls && body is { Kinematic: false } && host.Clock.TimeScale > 0 && !host.Clock.Held;
@@ -220,6 +226,25 @@ public sealed class VehicleController : Behaviour
         else if (back > 0 && forward == 0) input.Throttle = -back;
         else input.Brake = MathF.Max(forward, back);
         return input;
+    }
+
+    private AudioSource? _horn;
+
+    private AudioSource? Horn()
+    {
+        if (_horn is { Destroyed: false }) return _horn;
+        return _horn = FindHorn(Owner);
+
+        static AudioSource? FindHorn(SceneObject o)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is AudioSource { Destroyed: false, Clip: "horn" } a) return a;
+            var ch = o.Transform.Children;
+            for (int i = 0; i < ch.Count; i++)
+                if (FindHorn(ch[i].Owner) is { } found) return found;
+            return null;
+        }
     }
 
     internal float ForwardSpeed(PhysicsBody body) => Vector2.Dot(body.Velocity, Heading(Transform.Yaw));

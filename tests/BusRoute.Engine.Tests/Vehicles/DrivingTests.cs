@@ -139,12 +139,17 @@ public class DrivingTests
     }
 
     [Fact]
-    public void The_autopilot_key_toggles_the_autopilot_demo()
+    public void The_autopilot_key_toggles_the_autopilot_demo_and_H_sounds_the_buses_horn()
     {
         var rig = new BusRig();
+        var horn = new Audio.AudioSource { Clip = "horn", PlayOnActivate = false };
+        rig.Bus.AddChild(TestWorld.Obj("Horn", horn));
         rig.Hold(0.1f, rig.Car.AutopilotKey);
         Assert.True(rig.Car.Autopilot);
         rig.Hold(0.1f, rig.Car.AutopilotKey);
         Assert.False(rig.Car.Autopilot);
+        Assert.DoesNotContain(horn, rig.Host.Audio.Playing);
+        rig.Hold(0.1f, Key.H);
+        Assert.Contains(horn, rig.Host.Audio.Playing);
     }
 }
