@@ -105,7 +105,7 @@ public class RouteBuilderTests
         Assert.All(buildings, b =>
         {
             Assert.True(b.Owner.IsStatic);
-            Assert.Equal("facade", b.Owner.Require<MeshRenderer>().Texture);
+            Assert.Contains(b.Owner.Require<MeshRenderer>().Texture, new[] { "facade", "brick" });
             Assert.NotNull(b.Owner.GetComponent<BoxCollider>());
         });
         Assert.True(route.FindChild("Trees")!.Transform.ChildCount > 0);

@@ -7,7 +7,7 @@ internal sealed partial class RouteBuilder
     private static readonly string[] Facades = ["#efe3c8", "#e8d2a8", "#b5533c", "#c46a4a", "#d9c9a3", "#a04a3a", "#e9e4d8", "#c9b48a"];
     private static readonly string[] Roofs = ["#5a4a42", "#6b3b32", "#4d5157", "#7a6a5a"];
 
-    /// <summary>Buildings{n}: facades with colliders in rows behind the pavements, skipping roads, streets and each other.</summary>
+    /// <summary>Buildings{n}: facades with colliders in two rows behind the pavements, skipping roads, streets and each other.</summary>
     private ObjectSpec Buildings()
     {
         var group = Group("Buildings");
@@ -16,26 +16,30 @@ internal sealed partial class RouteBuilder
         for (int i = 0; i < _line.Segments; i++)
         {
             float len = _line.SegmentLength(i);
-            foreach (int sign in new[] { 1, -1 })
+            foreach (var (sign, row) in new[] { (1, 0), (-1, 0), (1, 1), (-1, 1) })
             {
-                float t = 2;
+                float t = 2 + row * 4;
                 while (t < len - 2)
                 {
                     float width = 8 + (float)_random.NextDouble() * 9;
                     float depth = 8 + (float)_random.NextDouble() * 7;
                     float height = 6 + (float)_random.NextDouble() * 16;
-                    bool build = _random.NextDouble() < 0.35 + 0.65 * _r.Scenery;
+                    // the second row stands behind the first, a block deep, so the town does not end at the first facades
+                    bool build = _random.NextDouble() < (row == 0 ? 0.35 + 0.65 * _r.Scenery : 0.8 * _r.Scenery);
                     int facade = _random.Next(Facades.Length), roof = _random.Next(Roofs.Length);
+                    bool shop = _random.NextDouble() < 0.4;
+                    string texture = _random.NextDouble() < 0.3 ? "brick" : "facade";
                     float s = _line.SegmentStart(i) + t + width / 2;
                     t += width + 1 + (float)_random.NextDouble() * 3;
                     if (!build || s > _line.SegmentStart(i) + len - 1) continue;
-                    var (p, yaw) = Beside(s, sign * (setback + depth / 2));
+                    var (p, yaw) = Beside(s, sign * (setback + row * 17 + depth / 2));
                     if (!Free(p, yaw, width, depth)) continue;
                     Reserve(p, yaw, width, depth);
                     var b = _make.Obj($"Building{n++}", p, yaw);
-                    b.Components.Add(_make.Mesh("box", new Vector3(width, height, depth), Facades[facade], "facade", new Vector2(1f / 3, 1f / 3), new Vector3(0, height / 2, 0)));
+                    b.Components.Add(_make.Mesh("box", new Vector3(width, height, depth), Facades[facade], texture, new Vector2(1f / 3, 1f / 3), new Vector3(0, height / 2, 0)));
                     b.Components.Add(_make.Part("collider", false, ("center", new Vector3(0, height / 2, 0)), ("size", new Vector3(width, height, depth))));
-                    b.Children.Add(_make.Shape("Roof", new Vector3(0, height + 0.2f, 0), 0, "box", new Vector3(width + 0.4f, 0.4f, depth + 0.4f), Roofs[roof]));
+                    b.Children.Add(_make.Shape("Roof", new Vector3(0, height + 0.2f, 0), 0, "box", new Vector3(width + 0.4f, 0.4f, depth + 0.4f), Roofs[roof], "roof", new Vector2(0.25f)));
+                    if (shop) b.Children.Add(_make.Shape("Shop", new Vector3(0, 1.8f, 0), 0, "box", new Vector3(width + 0.1f, 3.6f, depth + 0.1f), "#ffffff", "shop", new Vector2(1f / 4, 1f / 3.6f)));
                     group.Children.Add(b);
                 }
             }

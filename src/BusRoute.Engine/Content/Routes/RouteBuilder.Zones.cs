@@ -17,7 +17,7 @@ internal sealed partial class RouteBuilder
         float inner = _r.RoadWidth / 2;
         var centre = p + away * (inner + s.Length / 2);
         float yaw = Polyline.Yaw(away);
-        var street = _make.Shape($"Street{n}", Polyline.Ground(centre, RoadTop - 0.05f), yaw, "box", new Vector3(width, 0.1f, s.Length), "#55585e", "road", new Vector2(1f / 3.5f, 1f / 8));
+        var street = _make.Shape($"Street{n}", Polyline.Ground(centre, RoadTop - 0.05f), yaw, "box", new Vector3(width, 0.1f, s.Length), "#ffffff", "road", new Vector2(1f / 7, 1f / 8));
         Reserve(Polyline.Ground(centre), yaw, width + 2 * (KerbWidth + _r.Sidewalk), s.Length);
         float from = -s.Length / 2 + KerbWidth + _r.Sidewalk;
         Edge(street, "R", 1, width / 2, from, s.Length / 2, new());
@@ -119,11 +119,11 @@ internal sealed partial class RouteBuilder
         var shelter = _make.Obj("Shelter", Local(0, right, sign, PavementTop), sign > 0 ? 90 : -90);
         // in the shelter's space +Z faces the road
         shelter.Children.Add(_make.Shape("Roof", new Vector3(0, 2.6f, 0), 0, "box", new Vector3(4.2f, 0.12f, 1.8f), "#3b6ea8"));
-        shelter.Children.Add(_make.Shape("Back", new Vector3(0, 1.3f, -0.8f), 0, "box", new Vector3(4f, 2.4f, 0.06f), "#a9d4ec80", "glass"));
+        shelter.Children.Add(_make.Shape("Back", new Vector3(0, 1.3f, -0.8f), 0, "box", new Vector3(4f, 2.4f, 0.06f), "#ffffff", "shelter"));
         shelter.Children.Add(_make.Shape("Seat", new Vector3(0, 0.45f, -0.5f), 0, "box", new Vector3(2.4f, 0.08f, 0.45f), "#8a5a3b"));
         shelter.Children.Add(_make.Shape("PostL", new Vector3(-2, 1.3f, -0.8f), 0, "box", new Vector3(0.1f, 2.6f, 0.1f), "#5d6168"));
         shelter.Children.Add(_make.Shape("PostR", new Vector3(2, 1.3f, -0.8f), 0, "box", new Vector3(0.1f, 2.6f, 0.1f), "#5d6168"));
-        shelter.Children.Add(_make.Shape("Sign", new Vector3(2.4f, 2.2f, 0.6f), 0, "box", new Vector3(0.6f, 0.6f, 0.06f), "#f2c200", "busstop"));
+        shelter.Children.Add(_make.Shape("Sign", new Vector3(2.4f, 2.2f, 0.6f), 0, "box", new Vector3(0.6f, 0.6f, 0.06f), "#f2c200"));
         shelter.Children.Add(_make.Shape("SignPole", new Vector3(2.4f, 1.1f, 0.6f), 0, "cylinder", new Vector3(0.07f, 2.2f, 0.07f), "#5d6168"));
         return shelter;
     }
@@ -175,10 +175,7 @@ internal sealed partial class RouteBuilder
             for (float s = a.From + 2; s <= Math.Min(a.To, _line.Length); s += 10)
             {
                 var (p, yaw) = Beside(s, _r.DrivingOffset, 0.06f);
-                var arrow = _make.Obj($"Arrow{n++}", p, yaw, isStatic: false);
-                arrow.Children.Add(_make.Shape("L", new Vector3(0.45f, 0, -0.2f), -40, "box", new Vector3(0.35f, 0.04f, 1.5f), "#37d3ff", isStatic: false));
-                arrow.Children.Add(_make.Shape("R", new Vector3(-0.45f, 0, -0.2f), 40, "box", new Vector3(0.35f, 0.04f, 1.5f), "#37d3ff", isStatic: false));
-                group.Children.Add(arrow);
+                group.Children.Add(_make.Shape($"Arrow{n++}", p, yaw, "plane", new Vector3(1.8f, 1, 2.6f), "#ffffff", "arrow", new Vector2(1 / 1.8f, 1 / 2.6f), isStatic: false));
             }
             owner.Children.Add(group);
             if (g == 0) continue;

@@ -40,7 +40,8 @@ internal sealed partial class RouteBuilder
             road.Children.Add(SideStreet(s, streetNo++, out var zone, failNo));
             if (zone is not null) { fails.Children.Add(zone); failNo++; }
         }
-        owner.Children.Add(Ground());
+        var (finish, finishYaw) = Beside(_r.EndAt ?? _line.Length - 8, 0, RoadTop + 0.005f);
+        road.Children.Add(_make.Shape("Finish", finish, finishYaw, "box", new Vector3(_r.RoadWidth, 0.01f, 1.2f), "#ffffff", "finish", new Vector2(1f / _r.RoadWidth, 1f / 1.2f)));
         owner.Children.Add(road);
         owner.Children.Add(Start());
         owner.Children.Add(StopGroup());
@@ -79,29 +80,24 @@ internal sealed partial class RouteBuilder
         return zone;
     }
 
-    private ObjectSpec Ground()
-    {
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        foreach (var p in _line.Points) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
-        var size = max - min + new Vector2(160);
-        var centre = (min + max) / 2;
-        return _make.Shape("Ground", new Vector3(centre.X, -0.1f, centre.Y), 0, "box", new Vector3(size.X, 0.1f, size.Y), "#7fae5a", "grass", new Vector2(0.1f));
-    }
-
-    /// <summary>The stretch of a segment the road piece covers: junction squares take half a road width at inner corners.</summary>
+    /// <summary>The stretch of a segment the road piece covers: junction squares take half a road width at
+    /// inner corners, and the road runs on a little past both ends of the route so it does not stop in a field.</summary>
     private (float From, float To) Span(int i)
     {
         float half = _r.RoadWidth / 2;
-        return (i > 0 ? half : 0, _line.SegmentLength(i) - (i < _line.Segments - 1 ? half : 0));
+        return (i > 0 ? half : -RunOn, _line.SegmentLength(i) + (i < _line.Segments - 1 ? -half : RunOn));
     }
+
+    private const float RunOn = 25;
 
     private ObjectSpec Segment(int i)
     {
         var (from, to) = Span(i);
         float length = MathF.Max(0.1f, to - from);
-        var (p, yaw) = Beside(_line.SegmentStart(i) + (from + to) / 2, 0);
-        var seg = _make.Shape($"Segment{i}", p with { Y = RoadTop - 0.05f }, yaw, "box", new Vector3(_r.RoadWidth, 0.1f, length), "#55585e", "road", new Vector2(1f / _r.LaneWidth, 1f / 8));
+        var d = _line.Direction(i);
+        var p = Polyline.Ground(_line.Points[i] + d * ((from + to) / 2));
+        float yaw = Polyline.Yaw(d);
+        var seg = _make.Shape($"Segment{i}", p with { Y = RoadTop - 0.05f }, yaw, "box", new Vector3(_r.RoadWidth, 0.1f, length), "#ffffff", "road", new Vector2(1f / (2 * _r.LaneWidth), 1f / 8));
         Reserve(p, yaw, _r.RoadWidth + 2 * (KerbWidth + _r.Sidewalk), length);
         foreach (var side in new[] { Side.Right, Side.Left })
         {
