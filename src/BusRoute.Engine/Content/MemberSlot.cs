@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace BusRoute.Engine.Content;
@@ -33,12 +34,12 @@ internal sealed class MemberSlot
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
         if (owner.GetField(name, flags) is { IsInitOnly: false, IsLiteral: false } field)
-            return new MemberSlot(name, field.FieldType, field.SetValue);
+            return new MemberSlot(name, field.FieldType, Compile(owner, field.FieldType, (t, v) => Expression.Assign(Expression.Field(t, field), v)));
         if (owner.GetProperty(name, flags) is not { } prop || prop.GetIndexParameters().Length > 0) return null;
         if (owner.GetMethod($"Set{name}WhileAuthoring", flags, [prop.PropertyType]) is { } quiet)
-            return new MemberSlot(name, prop.PropertyType, (t, v) => quiet.Invoke(t, [v]));
-        if (prop.SetMethod is { IsPublic: true })
-            return new MemberSlot(name, prop.PropertyType, prop.SetValue);
+            return new MemberSlot(name, prop.PropertyType, Compile(owner, prop.PropertyType, (t, v) => Expression.Call(t, quiet, v)));
+        if (prop.SetMethod is { IsPublic: true } setter)
+            return new MemberSlot(name, prop.PropertyType, Compile(owner, prop.PropertyType, (t, v) => Expression.Call(t, setter, v)));
         if (prop.GetMethod is { IsPublic: true } && IsList(prop.PropertyType))
             return new MemberSlot(name, prop.PropertyType, (t, v) =>
             {
@@ -47,6 +48,15 @@ internal sealed class MemberSlot
                 if (v is IEnumerable items) foreach (var item in items) list.Add(item);
             });
         return null;
+    }
+
+    /// <summary>A setter compiled once, so that building a big scene does not pay for reflection on every value.</summary>
+    private static Action<object, object?> Compile(Type owner, Type valueType, Func<Expression, Expression, Expression> body)
+    {
+        var target = Expression.Parameter(typeof(object), "target");
+        var value = Expression.Parameter(typeof(object), "value");
+        var typedValue = Expression.Convert(value, valueType);
+        return Expression.Lambda<Action<object, object?>>(body(Expression.Convert(target, owner), typedValue), target, value).Compile();
     }
 
     /// <summary>The public settable members of a type, for "did you mean" hints.</summary>
