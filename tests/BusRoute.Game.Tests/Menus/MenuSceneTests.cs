@@ -4,7 +4,10 @@ using BusRoute.Engine.Content;
 using BusRoute.Engine.Platform;
 using BusRoute.Engine.Scenes;
 using BusRoute.Engine.Storage;
+using System.Numerics;
+using BusRoute.Engine.Input;
 using BusRoute.Engine.Ui;
+using BusRoute.Engine.Vehicles;
 using BusRoute.Game.Menus;
 
 namespace BusRoute.Game.Tests.Menus;
@@ -18,16 +21,6 @@ public class MenuSceneTests
 
     private static readonly Lazy<ContentProject> s_content = new(() => ContentProject.Open(s_contentDir, typeof(Mainmenu).Assembly));
 
-    /// <summary>The content's scenes; the bus level stands in as an empty scene until its file exists.</summary>
-    private sealed class Scenes : ISceneFactory
-    {
-        public Scene? TryBuild(string name, EngineHost host, out string? error)
-        {
-            if (name == "Game" && !File.Exists(Path.Combine(s_contentDir, "scenes", "Game.yaml"))) { error = null; return new Scene(name); }
-            return s_content.Value.Factory.TryBuild(name, host, out error);
-        }
-    }
-
     private sealed class Run
     {
         public readonly MemoryLog Log = new();
@@ -39,7 +32,7 @@ public class MenuSceneTests
         {
             Host = new EngineHost(new EngineOptions
             {
-                BuildList = s_content.Value.BuildList, Scenes = new Scenes(), Log = Log, Settings = Store, Platform = Platform,
+                BuildList = s_content.Value.BuildList, Scenes = s_content.Value.Factory, Log = Log, Settings = Store, Platform = Platform,
             });
             Host.Trace.Recording = true;
         }
@@ -90,6 +83,12 @@ public class MenuSceneTests
         run.Seconds(2.5);
         Assert.Equal("Game", run.Host.Scenes.Active!.Name);
         Assert.Equal(0, Levelselection.levelnum);
+        var bus = run.Host.Scenes.Active.FindAll<VehicleController>().Single().Transform;
+        var parked = bus.Position;
+        run.Host.Input.SetKey(Key.W, true);
+        run.Seconds(3);
+        run.Host.Input.SetKey(Key.W, false);
+        Assert.True(Vector3.Distance(parked, bus.Position) > 2f, "the bus drives off");
 
         run.Host.Settings.SetInt("level0", 1); // what finishing the first route stores
         run.Host.Scenes.LoadScene("Levelselection");
