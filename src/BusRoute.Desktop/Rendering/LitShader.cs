@@ -3,43 +3,42 @@ using Raylib_cs;
 
 namespace BusRoute.Desktop.Rendering;
 
-/// <summary>The one lit shader of the town: a low sun, sky and ground ambient light, and distance fog.</summary>
+/// <summary>The one lit shader of the town: a sun, sky and ground ambient light, and distance fog.</summary>
 /// <remarks>Two programs share the lighting: one for single pieces (the model matrix is a uniform) and one
 /// for instanced pieces (the model matrix is a per-instance attribute).</remarks>
 internal sealed unsafe class LitShader : IDisposable
 {
-    private const string Lighting = """
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform vec3 viewPos;
-        """;
-
     private const string Fragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragNormal;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec2 uvScale;
-        """ + Lighting + """
-
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 viewPos;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord * uvScale) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
+            float fog = smoothstep(fogRange.x, fogRange.y, distance(fragPosition, viewPos));
+            finalColor = vec4(mix(base.rgb * fragLight, fogColor, fog), base.a);
+        }
+        """;
+
+    // faces are flat, so light worked out per vertex looks the same as per pixel and costs far less on software GL
+    private const string LightFunction = """
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        vec3 lightFor(vec3 n)
+        {
             float sun = max(dot(n, -sunDir), 0.0);
-            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            vec3 lit = base.rgb * (ambient + sunColor * sun);
-            float d = distance(fragPosition, viewPos);
-            float fog = smoothstep(fogRange.x, fogRange.y, d);
-            finalColor = vec4(mix(lit, fogColor, fog), base.a);
+            return mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * sun;
         }
         """;
 
@@ -55,13 +54,14 @@ internal sealed unsafe class LitShader : IDisposable
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
+        out vec3 fragLight;
+        """ + LightFunction + """
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragLight = lightFor(normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -77,14 +77,15 @@ internal sealed unsafe class LitShader : IDisposable
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
+        out vec3 fragLight;
+        """ + LightFunction + """
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragLight = lightFor(normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal));
             gl_Position = mvp * world;
         }
         """;

@@ -23,6 +23,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private Material _material;
     private Material _instancedMaterial;
     private Matrix4x4[] _scratch = new Matrix4x4[64];
+    private int[] _order = new int[64];
+    private float[] _distance = new float[64];
     private Mesh _ground;
     private Scene? _bakedScene;
     private bool _sceneChanged;
@@ -93,18 +95,33 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var frustum = Frustum.FromViewProjection(view * proj);
         DrawCalls = 0;
 
-        SetTexture(ref _material, "grass", Rgba.White);
-        Raylib.DrawMesh(_ground, _material, Matrix4x4.Identity);
-        for (int i = 0; i < _baked.Count; i++)
+        // near to far, the ground last: software GL then skips the shading of most hidden pixels
+        DrawMoving();
+        SortBaked(camera.Position);
+        for (int k = 0; k < _baked.Count; k++)
         {
-            var p = _baked[i];
+            var p = _baked[_order[k]];
             if (!frustum.MayContain(p.Min, p.Max)) continue;
             SetTexture(ref _material, p.Texture, Rgba.White);
             Raylib.DrawMesh(p.Mesh, _material, Matrix4x4.Identity);
             DrawCalls++;
         }
-        DrawMoving();
+        SetTexture(ref _material, "grass", Rgba.White);
+        Raylib.DrawMesh(_ground, _material, Matrix4x4.Identity);
         Raylib.EndMode3D();
+    }
+
+    private void SortBaked(Vector3 eye)
+    {
+        if (_order.Length < _baked.Count) { _order = new int[_baked.Count * 2]; _distance = new float[_order.Length]; }
+        for (int i = 0; i < _baked.Count; i++)
+        {
+            var p = _baked[i];
+            _distance[i] = Vector3.DistanceSquared(eye, Vector3.Clamp(eye, p.Min, p.Max));
+            int j = i - 1;
+            while (j >= 0 && _distance[_order[j]] > _distance[i]) { _order[j + 1] = _order[j]; j--; }
+            _order[j + 1] = i;
+        }
     }
 
     private void DrawMoving()
