@@ -101,3 +101,31 @@ public class PhysicsTests
         Assert.True(body.Transform.Position.Z < 15 - 4.9f, $"bus at {body.Transform.Position.Z}");
     }
 }
+
+public class TriggerTraceTests
+{
+    [Fact]
+    public void Entering_and_leaving_a_zone_writes_trigger_lines_naming_the_body_the_zone_and_its_tag()
+    {
+        var body = new PhysicsBody();
+        var w = new TestWorld("A").Scene("A", s =>
+        {
+            s.Add(TestWorld.Obj("Bus", body, new BoxCollider { Size = new(2.5f, 3, 10), Center = new(0, 1.5f, 0) }));
+            var zone = s.Add(TestWorld.Obj("Zone", new TriggerVolume { Size = new(6, 4, 4) }));
+            zone.Tag = "L1";
+            zone.IsStatic = true;
+            zone.Transform.LocalPosition = new(0, 0, 20);
+        });
+        w.Host.Boot("A");
+        body.Velocity = new(0, 10);
+        w.Step(240);
+        var lines = w.Host.Trace.Parsed().Where(e => e.GetProperty("ev").GetString() == "trigger").ToList();
+        Assert.Equal(["enter", "exit"], lines.Select(e => e.GetProperty("kind").GetString()));
+        Assert.All(lines, e =>
+        {
+            Assert.Equal("/Bus", e.GetProperty("path").GetString());
+            Assert.Equal("/Zone", e.GetProperty("other").GetString());
+            Assert.Equal("L1", e.GetProperty("tag").GetString());
+        });
+    }
+}

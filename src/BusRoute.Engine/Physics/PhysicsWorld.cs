@@ -217,6 +217,8 @@ public sealed class PhysicsWorld
             var (trigger, other, enter) = _events[i];
             // a handler earlier in this step may have switched either side off
             if (!trigger.Registered || !other.Registered) continue;
+            var mover = other.AttachedBody?.Owner ?? other.Owner;
+            _host.Trace.Trigger(enter ? "enter" : "exit", mover, trigger.Owner);
             Send(other.Owner, trigger, enter);
             var body = other.AttachedBody;
             if (body is not null && body.Owner != other.Owner) Send(body.Owner, trigger, enter);
