@@ -65,6 +65,14 @@ public sealed class ContentProject
         return all.Distinct().OrderBy(p => p.File, StringComparer.Ordinal).ThenBy(p => p.Line).ThenBy(p => p.Column).ToList();
     }
 
+    /// <summary>An animator definition of content/animators by name, or null when it is missing or has problems;
+    /// for objects built in code.</summary>
+    public AnimatorDefinition? Animator(string name)
+    {
+        var entry = _files.Read(_files.PathOf("animators", name));
+        return entry is null ? null : Animator(name, out _, entry).Definition;
+    }
+
     /// <summary>Walks up from a folder to the one holding content/build.yaml and returns its content folder, or null.</summary>
     public static string? FindContentDir(string startDir)
     {

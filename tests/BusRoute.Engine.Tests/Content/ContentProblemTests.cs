@@ -48,6 +48,13 @@ public class ContentProblemTests
     }
 
     [Fact]
+    public void A_prefab_that_holds_itself_is_reported_where_the_loop_closes()
+    {
+        var problems = Project.CheckedSceneOf("prefab-loop").Problems.Select(p => p.ToString()).ToList();
+        Assert.Equal(["Fixtures/prefabs/loop-b.yaml:3:13: prefab 'loop-a' contains itself (loop-a -> loop-b -> loop-a); remove the loop"], problems);
+    }
+
+    [Fact]
     public void Every_problem_of_a_scene_is_reported_at_once_and_the_scene_is_not_built()
     {
         var scene = Project.Factory.TryBuild("several-problems", new TestWorld().Host, out var error);
@@ -77,7 +84,7 @@ public class ContentProblemTests
         foreach (var fixture in Faults.Select(row => (string)row[0]))
             Assert.Contains(problems, p => p.StartsWith($"Fixtures/scenes/{fixture}.yaml:"));
         Assert.DoesNotContain(problems, p => p.StartsWith("Fixtures/scenes/Town.yaml") || p.StartsWith("Fixtures/scenes/Route.yaml")
-            || p.StartsWith("Fixtures/prefabs/") || p.StartsWith("Fixtures/animators/"));
+            || p.StartsWith("Fixtures/prefabs/stop-sign") || p.StartsWith("Fixtures/animators/"));
     }
 
     [Fact]
