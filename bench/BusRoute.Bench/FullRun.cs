@@ -8,11 +8,19 @@ public static class FullRun
     public static Report Run(BenchOptions options)
     {
         var report = new Report();
+        Machine(report);
         int busiest = HeadlessRuns.Run(options, report);
         StartupRun.Run(options, report);
         WindowFrames(options, report, busiest);
         MicroResults.AddTo(report, options.MicroResults);
         return report;
+    }
+
+    /// <summary>What the figures were taken on: cores and how busy the machine was.</summary>
+    private static void Machine(Report report)
+    {
+        string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "n/a";
+        report.Add(new Row("machine: cores, load average at start", $"{Environment.ProcessorCount}, {load}"));
     }
 
     /// <summary>The game's frames against a bare loop drawing the same meshes and against an empty frame.</summary>
