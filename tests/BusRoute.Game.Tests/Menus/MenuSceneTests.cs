@@ -1,11 +1,10 @@
+using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Engine.Ads;
 using BusRoute.Engine.Content;
-using BusRoute.Engine.Platform;
-using BusRoute.Engine.Scenes;
-using BusRoute.Engine.Storage;
-using System.Numerics;
 using BusRoute.Engine.Input;
+using BusRoute.Engine.Platform;
+using BusRoute.Engine.Storage;
 using BusRoute.Engine.Ui;
 using BusRoute.Engine.Vehicles;
 using BusRoute.Game.Menus;
@@ -113,6 +112,10 @@ public class MenuSceneTests
         Assert.All(run.Platform.OpenedLinks, url => Assert.StartsWith("https://busroute.example/", url));
         Assert.Equal(0, run.Host.Audio.MasterVolume);
         Assert.True(run.Host.Scenes.Active.Find("/Ui/SoundOff/Mark")!.ActiveSelf, "a first run is silent, and says so");
+        run.Press("/Ui/SoundOn");
+        Assert.Equal(1, run.Host.Audio.MasterVolume);
+        Assert.True(run.Host.Scenes.Active.Find("/Ui/SoundOn/Mark")!.ActiveSelf);
+        Assert.False(run.Host.Scenes.Active.Find("/Ui/SoundOff/Mark")!.ActiveSelf);
         Assert.Empty(run.Log.Errors);
     }
 }
