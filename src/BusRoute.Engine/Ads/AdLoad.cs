@@ -6,6 +6,8 @@ public enum AdLoadState { Loading, Loaded, Failed }
 /// <summary>One ad request of the house network: it arrives after a delay of real time, or fails.</summary>
 public sealed class AdLoad
 {
+    private readonly bool _fails;
+
     internal AdLoad(string unit, string unitId, double due, bool fails, HouseCreative creative)
     {
         Unit = unit;
@@ -14,8 +16,6 @@ public sealed class AdLoad
         _fails = fails;
         Creative = creative;
     }
-
-    private readonly bool _fails;
 
     /// <summary>What the request is for: a slot name, "interstitial", "rewarded" or "appOpen".</summary>
     public string Unit { get; }
