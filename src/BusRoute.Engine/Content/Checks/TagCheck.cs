@@ -8,7 +8,7 @@ internal sealed class TagCheck : ISceneCheck
         foreach (var o in scene.All)
         {
             if (o.Tag is null || scene.Tags.Contains(o.Tag)) continue;
-            scene.Problems.Add(o.TagNode!, $"unknown tag '{o.Tag}' on {o.Path}{Hint.Closest(o.Tag, scene.Tags)}; tags are listed in content/tags.yaml and compared with case");
+            scene.Problems.Add(o.TagNode ?? o.Source, $"unknown tag '{o.Tag}' on {o.Path}{Hint.Closest(o.Tag, scene.Tags)}; tags are listed in content/tags.yaml and compared with case");
         }
     }
 }
