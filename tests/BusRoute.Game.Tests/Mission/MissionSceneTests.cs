@@ -1,0 +1,162 @@
+using BusRoute.Engine;
+using BusRoute.Engine.Content;
+using BusRoute.Engine.Platform;
+using BusRoute.Engine.Scenes;
+using BusRoute.Engine.Storage;
+using BusRoute.Engine.Ui;
+using BusRoute.Engine.Vehicles;
+using BusRoute.Game.Core;
+using BusRoute.Game.Mission;
+
+namespace BusRoute.Game.Tests.Mission;
+
+/// <summary>The shipped mission scenes, loaded from the content folder and played headless.</summary>
+[Collection(MissionRegister.Name)]
+public class MissionSceneTests
+{
+    private const float Frame = 1f / 60f;
+
+    private static readonly Lazy<ContentProject> s_content = new(() =>
+        ContentProject.Open(ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests"),
+            typeof(Gamemanager).Assembly));
+
+    private sealed class Run
+    {
+        public readonly MemoryLog Log = new();
+        public readonly MemorySettingsStore Store = new();
+        public readonly EngineHost Host;
+
+        public Run()
+        {
+            Host = new EngineHost(new EngineOptions { BuildList = s_content.Value.BuildList, Scenes = s_content.Value.Factory, Log = Log, Settings = Store });
+            Host.Trace.Recording = true;
+        }
+
+        public Scene Active => Host.Scenes.Active!;
+
+        public SceneObject Find(string path) => Active.Find(path) ?? throw new InvalidOperationException("no " + path);
+
+        public void Boot(string scene)
+        {
+            Assert.True(Host.Boot(scene), Host.Scenes.LastLoadError);
+            Host.Frame(Frame);
+        }
+
+        public void Press(string path)
+        {
+            Assert.True(Find(path).Require<Button>().Click(), path + " is not pressable");
+            Host.Frame(Frame);
+        }
+
+        /// <summary>Frames until the condition holds or the game time runs past the limit; the trace is
+        /// dropped as it goes, as a long drive would otherwise keep every line.</summary>
+        public bool RunUntil(Func<bool> done, double seconds)
+        {
+            double end = Host.Clock.Time + seconds;
+            for (int guard = 0; guard < 200_000 && !done() && Host.Clock.Time < end; guard++)
+            {
+                Host.Frame(Frame);
+                Host.Trace.Lines.Clear();
+            }
+            return done();
+        }
+    }
+
+    [Theory]
+    [InlineData("MainMenu")]
+    [InlineData("LevelSelection")]
+    [InlineData("Final Project")]
+    public void The_mission_scenes_pass_the_content_checks(string scene)
+    {
+        var problems = s_content.Value.Check().Where(p => p.File.EndsWith(scene + ".yaml") || p.File.Contains("prefabs") || p.File.Contains("animators"));
+        Assert.Empty(problems.Select(p => p.ToString()));
+        Assert.True(s_content.Value.Factory.TryBuild(scene, new Run().Host, out var error) is not null, error);
+    }
+
+    [Fact]
+    public void The_mission_menu_leads_to_the_selection_and_back_to_the_bus_routes()
+    {
+        var run = new Run();
+        run.Boot("MainMenu");
+        run.Press("/Ui/Missions");
+        Assert.Equal("LevelSelection", run.Active.Name);
+        run.Press("/Ui/Back");
+        Assert.Equal("MainMenu", run.Active.Name);
+        run.Press("/Ui/Routes");
+        Assert.Equal("Mainmenue", run.Active.Name);
+        Assert.Empty(run.Log.Errors);
+    }
+
+    [Fact]
+    public void Finishing_bus_route_n_opens_mission_n_plus_one_and_each_button_starts_its_mission()
+    {
+        var run = new Run();
+        run.Store.SetInt(SettingsKeys.Level(0), 1);
+        run.Store.SetInt(SettingsKeys.Level(2), 1);
+        run.Boot("LevelSelection");
+        bool[] open = [true, true, false, true, false];
+        for (int n = 1; n <= 5; n++)
+        {
+            var button = run.Find($"/Ui/Levels/Level{n}");
+            Assert.Equal(open[n - 1], button.Require<Button>().Interactable);
+            Assert.True(button.Require<Button>().Calls("LevelSelection", "SelectLevel", n - 1));
+            if (n > 1) Assert.Equal(!open[n - 1], button.FirstChild.ActiveSelf);
+        }
+        run.Press("/Ui/Levels/Level4");
+        Assert.Equal(3, LevelSelection.LevelNo);
+        Assert.Equal("Final Project", run.Active.Name);
+    }
+
+    /// <summary>What each mission's task leaves behind, so a finish that skipped the task shows.</summary>
+    private static readonly Func<Run, bool>[] s_taskDone =
+    [
+        r => r.Find("/Levels/Level1/Checkpost/Soldier").Require<Engine.Walkers.PathWalker>().Speed == 3f,
+        r => r.Find("/Bus").Require<Player>().Entered == 3 && r.Find("/Cameras/Rcccam").ActiveSelf,
+        r => r.Find("/Levels/Level3/GateA").Require<Engine.Animation.Animator>().Enabled
+            && r.Find("/Levels/Level3/GateB").Require<Engine.Animation.Animator>().Enabled,
+        r => r.Find("/Levels/Level4/Crew/ManX").ActiveSelf && r.Find("/Cameras/Cam2").ActiveSelf,
+        r => r.Find("/Levels/Level5/Warehouse/Crate").ActiveSelf && r.Find("/Ui/InstPanel2").ActiveSelf,
+    ];
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Each_mission_can_be_driven_by_the_autopilot_to_its_complete_panel_in_time(int level)
+    {
+        var run = new Run();
+        LevelSelection.LevelNo = level;
+        run.Boot("Final Project");
+        run.Press("/Ui/Inst/Card/Start");
+        Assert.True(run.Find($"/Ui/Briefings/Mission{level + 1}").ActiveSelf);
+        run.Press($"/Ui/Briefings/Mission{level + 1}/Card/OK");
+        Assert.True(run.Find($"/Levels/Level{level + 1}").ActiveSelf);
+        var bus = run.Find("/Bus").Require<VehicleController>();
+        bus.Autopilot = true;
+        var manager = run.Find("/Manager").Require<Gamemanager>();
+        var complete = run.Find("/Ui/Complete");
+        var fail = run.Find("/Ui/Fail");
+        Assert.True(run.RunUntil(() => complete.ActiveSelf || fail.ActiveSelf, 400),
+            $"mission {level + 1} neither finished nor failed; the bus stands at {bus.Transform.Position}");
+        Assert.False(fail.ActiveSelf, $"mission {level + 1} failed with {manager.RemainingTime:0.0} s left; the bus stands at {bus.Transform.Position}");
+        Assert.Same(run.Find($"/Levels/Level{level + 1}").Require<RouteLine>(), bus.AutopilotRoute);
+        Assert.True(manager.RemainingTime > 5, $"only {manager.RemainingTime:0.0} s were left");
+        Assert.True(s_taskDone[level](run), $"mission {level + 1} was finished without its task");
+        Assert.Empty(run.Log.Errors);
+    }
+
+    [Fact]
+    public void A_mission_left_alone_fails_when_its_clock_reaches_zero()
+    {
+        var run = new Run();
+        LevelSelection.LevelNo = 0;
+        run.Boot("Final Project");
+        var fail = run.Find("/Ui/Fail");
+        Assert.True(run.RunUntil(() => fail.ActiveSelf, 70));
+        Assert.Equal("00:00", run.Find("/Ui/Hud/Clock/Time").Require<TextLabel>().Text);
+        Assert.Equal(0f, run.Host.Clock.TimeScale);
+        Assert.InRange(run.Host.Clock.Time, 59.4, 59.6);
+    }
+}
