@@ -13,17 +13,20 @@ public sealed class DesktopPlatform : IPlatform
 
     private readonly ILog _log;
     private readonly Func<ProcessStartInfo, bool> _start;
-    private readonly Stopwatch _sinceKeepAwake = new();
+    private readonly Func<TimeSpan> _now;
+    private TimeSpan? _lastKeepAwake;
     private bool _keepAwakeMissing;
 
     /// <summary>A platform that starts real processes.</summary>
-    public DesktopPlatform(ILog log) : this(log, StartProcess) { }
+    public DesktopPlatform(ILog log) : this(log, StartProcess, WallClock()) { }
 
-    /// <summary>A platform whose process starts go through <paramref name="start"/> (false: the program is missing).</summary>
-    internal DesktopPlatform(ILog log, Func<ProcessStartInfo, bool> start)
+    /// <summary>A platform whose process starts go through <paramref name="start"/> (false: the program is missing)
+    /// and that reads the wall clock from <paramref name="now"/>.</summary>
+    internal DesktopPlatform(ILog log, Func<ProcessStartInfo, bool> start, Func<TimeSpan> now)
     {
         _log = log;
         _start = start;
+        _now = now;
     }
 
     /// <summary>Set once the game has asked to quit; the window closes after the frame.</summary>
@@ -55,8 +58,9 @@ public sealed class DesktopPlatform : IPlatform
 
     public void KeepAwake()
     {
-        if (_keepAwakeMissing || (_sinceKeepAwake.IsRunning && _sinceKeepAwake.Elapsed < KeepAwakeInterval)) return;
-        _sinceKeepAwake.Restart();
+        var now = _now();
+        if (_keepAwakeMissing || (_lastKeepAwake is { } last && now - last < KeepAwakeInterval)) return;
+        _lastKeepAwake = now;
         if (OperatingSystem.IsWindows())
         {
             WindowsPower.KeepDisplayOn();
@@ -70,6 +74,12 @@ public sealed class DesktopPlatform : IPlatform
         psi.RedirectStandardOutput = true;
         // Without the tool the screen may blank; that is all, so say nothing.
         if (!_start(psi)) _keepAwakeMissing = true;
+    }
+
+    private static Func<TimeSpan> WallClock()
+    {
+        var watch = Stopwatch.StartNew();
+        return () => watch.Elapsed;
     }
 
     private static bool StartProcess(ProcessStartInfo psi)
