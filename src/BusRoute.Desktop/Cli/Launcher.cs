@@ -39,7 +39,17 @@ public static class Launcher
         IReadOnlyList<ScriptAction>? script = null;
         if (options.ScriptPath is { } scriptPath)
         {
-            script = ScriptParser.Parse(File.ReadAllText(scriptPath), Path.GetFileName(scriptPath), out var problems);
+            string text;
+            try
+            {
+                text = File.ReadAllText(scriptPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"busroute: cannot read the script {scriptPath}: {e.Message}");
+                return 1;
+            }
+            script = ScriptParser.Parse(text, Path.GetFileName(scriptPath), out var problems);
             if (problems.Count > 0)
             {
                 foreach (var p in problems) error.WriteLine("busroute: " + p);

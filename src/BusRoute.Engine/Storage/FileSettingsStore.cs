@@ -57,7 +57,8 @@ public sealed class FileSettingsStore : ISettingsStore
     public void Flush()
     {
         if (!_dirty || !Writable) return;
-        string temp = FilePath + ".tmp";
+        // One temporary file per process: a second copy of the game never renames in a file this one is still writing.
+        string temp = FilePath + ".tmp-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         try
         {
             Directory.CreateDirectory(Folder);
@@ -86,6 +87,7 @@ public sealed class FileSettingsStore : ISettingsStore
 
     private void Load()
     {
+        RemoveAbandonedTemporaries();
         if (!File.Exists(FilePath)) return;
         string? problem;
         try
@@ -99,6 +101,22 @@ public sealed class FileSettingsStore : ISettingsStore
         if (problem is null) return;
         _values.Clear();
         SetAside(problem);
+    }
+
+    /// <summary>Deletes temporary files left by a copy of the game killed while writing.</summary>
+    /// <remarks>A writer renames its temporary file within moments of creating it, so one a minute old is abandoned.</remarks>
+    private void RemoveAbandonedTemporaries()
+    {
+        try
+        {
+            if (!Directory.Exists(Folder)) return;
+            foreach (var temp in Directory.EnumerateFiles(Folder, FileName + ".tmp-*"))
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(temp) > TimeSpan.FromMinutes(1)) File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a leftover that cannot be removed does no harm
+        }
     }
 
     /// <summary>Reads a settings file into the dictionary; returns what is wrong with it, or null.</summary>

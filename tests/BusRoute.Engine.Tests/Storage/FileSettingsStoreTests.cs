@@ -112,6 +112,20 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.Equal("second", File.ReadAllText(b!));
     }
 
+    [Fact]
+    public void A_temporary_file_abandoned_by_a_killed_game_is_cleared_but_one_being_written_is_left()
+    {
+        Directory.CreateDirectory(_dir);
+        string abandoned = FilePath + ".tmp-4242", fresh = FilePath + ".tmp-4343";
+        File.WriteAllText(abandoned, "{\"lev");
+        File.SetLastWriteTimeUtc(abandoned, DateTime.UtcNow.AddHours(-1));
+        File.WriteAllText(fresh, "{\"lev");
+        _ = new FileSettingsStore(_dir, _log);
+        Assert.False(File.Exists(abandoned));
+        Assert.True(File.Exists(fresh));
+        Assert.Empty(_log.Lines);
+    }
+
     [Theory]
     [InlineData("/data/xdg", "/data/xdg/busroute")]
     [InlineData(null, "/home/ana/.local/share/busroute")]
