@@ -1,0 +1,31 @@
+namespace BusRoute.Desktop.Tests.Cli;
+
+/// <summary>The command line opening the real window: a scripted run and a screenshot run.</summary>
+[Collection("window")]
+public class WindowRunTests
+{
+    [WindowFact]
+    public void A_script_in_the_window_presses_buttons_takes_screenshots_and_quits()
+    {
+        using var run = new GameRun();
+        string menu = Path.Combine(run.Dir, "shots", "menu.png"), street = Path.Combine(run.Dir, "shots", "street.png");
+        File.WriteAllText(Path.Combine(run.Dir, "run.txt"), $"wait-frames 3\nscreenshot {menu}\npress Mainmenu.musicon\nclick /Ui/Street\nwait-scene Street\nwait-frames 2\nscreenshot {street}\n");
+        run.Run("--content", GameRun.Content, "--data-dir", run.DataDir, "--trace", run.TracePath, "--script", Path.Combine(run.Dir, "run.txt"));
+
+        Assert.True(run.Code == 0, run.Error);
+        Assert.True(new FileInfo(menu).Length > 0);
+        Assert.True(new FileInfo(street).Length > 0);
+        Assert.Contains(run.Trace(), e => e.GetProperty("ev").GetString() == "setting");
+        Assert.Equal("quit", run.Trace().Last().GetProperty("ev").GetString());
+    }
+
+    [WindowFact]
+    public void A_screenshot_run_draws_its_frames_writes_the_picture_and_exits()
+    {
+        using var run = new GameRun();
+        string shot = Path.Combine(run.Dir, "first.png");
+        run.Run("--content", GameRun.Content, "--data-dir", run.DataDir, "--screenshot", shot, "--frames", "2", "--width", "640", "--height", "360");
+        Assert.True(run.Code == 0, run.Error);
+        Assert.True(File.Exists(shot));
+    }
+}
