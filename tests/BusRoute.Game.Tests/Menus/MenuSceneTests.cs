@@ -98,7 +98,7 @@ public class MenuSceneTests
     }
 
     [Fact]
-    public void The_main_menu_starts_its_ads_before_the_menu_and_links_to_the_project_pages()
+    public void The_main_menu_starts_its_ads_first_opens_the_project_pages_and_leads_to_the_missions()
     {
         var run = new Run();
         Assert.True(run.Host.Boot("Mainmenue"), run.Host.Scenes.LastLoadError);
@@ -116,6 +116,8 @@ public class MenuSceneTests
         Assert.Equal(1, run.Host.Audio.MasterVolume);
         Assert.True(run.Host.Scenes.Active.Find("/Ui/SoundOn/Mark")!.ActiveSelf);
         Assert.False(run.Host.Scenes.Active.Find("/Ui/SoundOff/Mark")!.ActiveSelf);
+        run.Press("/Ui/Missions");
+        Assert.Equal("MainMenu", run.Host.Scenes.Active!.Name);
         Assert.Empty(run.Log.Errors);
     }
 }
