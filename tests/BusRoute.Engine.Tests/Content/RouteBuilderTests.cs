@@ -112,6 +112,18 @@ public class RouteBuilderTests
     }
 
     [Fact]
+    public void Right_angled_corners_get_a_junction_square_and_gentle_bends_are_mitred()
+    {
+        var scene = SceneLoadingTests.Fixtures().Factory.TryBuild("Bends", new TestWorld().Host, out var error);
+        Assert.True(scene is not null, error);
+        var road = scene!.Find("/Route/Road")!;
+        Assert.Equal(["Junction3"], road.Transform.Children.Select(c => c.Owner.Name).Where(n => n.StartsWith("Junction")));
+        // the first piece runs 25 m back from the start and past the 45 degree bend far enough to cover its outer corner
+        float expected = 25 + 50 + 3.5f * MathF.Tan(MathF.PI / 8);
+        Assert.Equal(expected, road.FindChild("Segment0")!.Require<MeshRenderer>().Size.Z, 2);
+    }
+
+    [Fact]
     public void The_same_route_file_always_gives_the_same_street()
     {
         static List<string> Describe(Scene s) => s.AllObjects()

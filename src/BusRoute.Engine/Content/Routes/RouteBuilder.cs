@@ -32,7 +32,7 @@ internal sealed partial class RouteBuilder
     {
         var road = Group("Road");
         for (int i = 0; i < _line.Segments; i++) road.Children.Add(Segment(i));
-        for (int i = 1; i < _line.Segments; i++) road.Children.Add(Junction(i));
+        for (int i = 1; i < _line.Segments; i++) if (Sharp(i)) road.Children.Add(Junction(i));
         int streetNo = 0, failNo = 0;
         var fails = Group("Fails", isStatic: false);
         foreach (var s in _r.Streets)
@@ -42,6 +42,7 @@ internal sealed partial class RouteBuilder
         }
         var (finish, finishYaw) = Beside(_r.EndAt ?? _line.Length - 8, 0, RoadTop + 0.005f);
         road.Children.Add(_make.Shape("Finish", finish, finishYaw, "box", new Vector3(_r.RoadWidth, 0.01f, 1.2f), "#ffffff", "finish", new Vector2(1f / _r.RoadWidth, 1f / 1.2f)));
+        owner.Children.Add(Ground());
         owner.Children.Add(road);
         owner.Children.Add(Start());
         owner.Children.Add(StopGroup());
@@ -80,15 +81,54 @@ internal sealed partial class RouteBuilder
         return zone;
     }
 
-    /// <summary>The stretch of a segment the road piece covers: junction squares take half a road width at
-    /// inner corners, and the road runs on a little past both ends of the route so it does not stop in a field.</summary>
-    private (float From, float To) Span(int i)
+    /// <summary>A grass field under the whole route, reaching well into the fog, so a level far from the
+    /// town's centre still stands on grass. It lies a little below the window's own ground, which wins where both are.</summary>
+    private ObjectSpec Ground()
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in _line.Points) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+        var size = max - min + new Vector2(700);
+        var centre = (min + max) / 2;
+        return _make.Shape("Ground", new Vector3(centre.X, -0.2f, centre.Y), 0, "plane", new Vector3(size.X, 1, size.Y), "#96be78", "grass", new Vector2(0.25f));
+    }
+
+    /// <summary>The stretch of segment i that the road (<paramref name="side"/> 0) or the kerb and pavement of
+    /// one side (1 right, -1 left) cover. At a sharp corner the junction square takes half a road width; at a gentle
+    /// bend the pieces are mitred: the outer side runs on to meet the next segment and the inner side stops
+    /// where it meets it. Past both ends of the route the road runs on, so it does not stop in a field.</summary>
+    private (float From, float To) Span(int i, int side = 0)
     {
         float half = _r.RoadWidth / 2;
-        return (i > 0 ? half : -RunOn, _line.SegmentLength(i) + (i < _line.Segments - 1 ? -half : RunOn));
+        float from = i == 0 ? -RunOn : Sharp(i) ? half : -Mitre(i, side);
+        float to = i == _line.Segments - 1 ? RunOn : Sharp(i + 1) ? -half : Mitre(i + 1, side);
+        return (from, _line.SegmentLength(i) + to);
     }
 
     private const float RunOn = 25;
+
+    /// <summary>The signed turn at an inner point, in radians (positive turns right).</summary>
+    private float Turn(int point)
+    {
+        var dIn = _line.Direction(point - 1);
+        var dOut = _line.Direction(point);
+        return MathF.Atan2(Vector2.Dot(dOut, Polyline.Right(dIn)), Vector2.Dot(dOut, dIn));
+    }
+
+    /// <summary>Corners of 60 degrees or more get a junction square; gentler bends are mitred.</summary>
+    private bool Sharp(int point) => MathF.Abs(Turn(point)) >= MathF.PI / 3;
+
+    /// <summary>How far a piece runs past a bend point (negative: stops short of it). The road runs on by its
+    /// half width and so covers its outer corner; the outer pavement runs on to its own outer corner; the inner
+    /// kerb stops where the kerbs of the two segments meet.</summary>
+    private float Mitre(int point, int side)
+    {
+        float t = MathF.Tan(MathF.Abs(Turn(point)) / 2);
+        float half = _r.RoadWidth / 2;
+        if (side == 0) return half * t;
+        bool outer = Turn(point) > 0 ? side < 0 : side > 0;
+        return outer ? (half + KerbWidth + _r.Sidewalk) * t : -half * t;
+    }
 
     private ObjectSpec Segment(int i)
     {
@@ -109,7 +149,10 @@ internal sealed partial class RouteBuilder
                 float half = StreetWidth(s) / 2 + KerbWidth;
                 gaps.Add((local - half, local + half));
             }
-            Edge(seg, side == Side.Right ? "R" : "L", side == Side.Right ? 1 : -1, _r.RoadWidth / 2, -length / 2, length / 2, gaps);
+            int sign = side == Side.Right ? 1 : -1;
+            var (a, b) = Span(i, sign);
+            float centre = (from + to) / 2;
+            Edge(seg, side == Side.Right ? "R" : "L", sign, _r.RoadWidth / 2, a - centre, b - centre, gaps);
         }
         return seg;
     }
@@ -176,7 +219,8 @@ internal sealed partial class RouteBuilder
 
     private bool Free(Vector3 centre, float yawDegrees, float width, float depth)
     {
-        var box = new Physics.Obb2(new Vector2(centre.X, centre.Z), new Vector2(width / 2, depth / 2), yawDegrees * MathF.PI / 180f, 0, 1);
+        // a metre to spare, so buildings never touch a pavement or each other
+        var box = new Physics.Obb2(new Vector2(centre.X, centre.Z), new Vector2(width / 2 + 1, depth / 2 + 1), yawDegrees * MathF.PI / 180f, 0, 1);
         foreach (var t in _taken) if (t.Overlaps(box)) return false;
         return true;
     }
