@@ -38,6 +38,7 @@ public static unsafe class BareFloorLoop
         var shapes = new Dictionary<(MeshShape, int), Mesh>();
         var scratch = new Matrix4x4[256];
         var grass = textures.Get("grass");
+        var order = new List<(float Distance, int Index)>();
 
         var times = new FrameTimes();
         bool warm = false;
@@ -59,14 +60,6 @@ public static unsafe class BareFloorLoop
             var view = Matrix4x4.CreateLookAt(camera.Position, camera.Target, camera.Up);
             var proj = Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * MathF.PI / 180f, w / (float)Math.Max(1, h), near, far);
             var frustum = Frustum.FromViewProjection(view * proj);
-            Paint(ref material, grass, Rgba.White);
-            Raylib.DrawMesh(ground, material, Matrix4x4.Identity);
-            foreach (var p in baked)
-            {
-                if (!frustum.MayContain(p.Min, p.Max)) continue;
-                Paint(ref material, p.Texture, Rgba.White);
-                Raylib.DrawMesh(p.Mesh, material, Matrix4x4.Identity);
-            }
             foreach (var group in rec.Moving[f])
             {
                 var key = group.Key;
@@ -94,6 +87,19 @@ public static unsafe class BareFloorLoop
                 }
             }
             shader.SetUvScale(false, Vector2.One);
+            // the renderer's order: moving pieces, baked pieces near to far, the ground last
+            order.Clear();
+            for (int i = 0; i < baked.Count; i++) order.Add((Vector3.DistanceSquared(camera.Position, Vector3.Clamp(camera.Position, baked[i].Min, baked[i].Max)), i));
+            order.Sort();
+            foreach (var (_, i) in order)
+            {
+                var p = baked[i];
+                if (!frustum.MayContain(p.Min, p.Max)) continue;
+                Paint(ref material, p.Texture, Rgba.White);
+                Raylib.DrawMesh(p.Mesh, material, Matrix4x4.Identity);
+            }
+            Paint(ref material, grass, Rgba.White);
+            Raylib.DrawMesh(ground, material, Matrix4x4.Identity);
             Raylib.EndMode3D();
             Raylib.EndDrawing();
             times.Mark();

@@ -1,3 +1,4 @@
+using BusRoute.Desktop.Cli;
 using BusRoute.Desktop.Window;
 using BusRoute.Engine;
 using BusRoute.Engine.Vehicles;
@@ -10,15 +11,26 @@ public static class GameFrameRun
 {
     public static FrameSummary Run(BenchOptions options, int level)
     {
-        var game = new HeadlessGame(HeadlessGame.OpenContent(options.ContentDir));
-        Levelselection.levelnum = level;
-        if (!game.Host.Boot(HeadlessGame.LevelScene))
-            throw new InvalidOperationException(game.Host.Scenes.LastLoadError ?? "the level did not load");
-        var driver = new Driver(options.WarmUpSeconds, options.Seconds);
-        var window = new WindowOptions { Width = 1280, Height = 720, VSync = false, FpsCap = 0 };
-        int code = GameWindow.Run(game.Host, window, _ => driver);
-        if (code != 0 && driver.Times.Count == 0) throw new InvalidOperationException($"the window exited with code {code}");
-        return driver.Times.Summary($"bus level {level + 1}") with { Note = driver.Note };
+        var data = Directory.CreateTempSubdirectory("busroute-bench");
+        try
+        {
+            // the engine as the game's command line makes it: settings file, log, desktop platform
+            var run = new RunOptions { DataDir = data.FullName, ContentDir = options.ContentDir };
+            using var setup = GameSetup.Create(run, Path.GetFullPath(options.ContentDir), TextWriter.Null, Console.Error)
+                ?? throw new InvalidOperationException("the game could not be set up");
+            Levelselection.levelnum = level;
+            if (!setup.Host.Boot(HeadlessGame.LevelScene))
+                throw new InvalidOperationException(setup.Host.Scenes.LastLoadError ?? "the level did not load");
+            var driver = new Driver(options.WarmUpSeconds, options.Seconds);
+            var window = new WindowOptions { Width = 1280, Height = 720, VSync = false, FpsCap = 0 };
+            int code = GameWindow.Run(setup.Host, window, _ => driver);
+            if (code != 0 && driver.Times.Count == 0) throw new InvalidOperationException($"the window exited with code {code}");
+            return driver.Times.Summary($"bus level {level + 1}") with { Note = driver.Note };
+        }
+        finally
+        {
+            data.Delete(true);
+        }
     }
 
     /// <summary>Keeps the level running with the autopilot on and records each frame's time.</summary>

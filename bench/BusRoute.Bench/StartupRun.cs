@@ -40,9 +40,8 @@ public static class StartupRun
     {
         var shot = Path.Combine(dir, $"first-{run}.png");
         var start = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--frames", "1" }) start.ArgumentList.Add(a);
-        // the game finds its content folder from where it is started
-        start.WorkingDirectory = Path.GetDirectoryName(Path.GetFullPath(contentDir))!;
+        foreach (var a in new[] { "--content", Path.GetFullPath(contentDir), "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--frames", "1" })
+            start.ArgumentList.Add(a);
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(start)!;
         var stderr = p.StandardError.ReadToEndAsync();
