@@ -100,12 +100,20 @@ public static class HeadlessRuns
         game.StartLevel(level, out _);
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         for (int i = 0; i < WarmUpFrames; i++) game.Host.Frame(HeadlessGame.Frame);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < MeasuredFrames; i++) game.Host.Frame(HeadlessGame.Frame);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = 0;
+        int allocating = 0;
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game.Host.Frame(HeadlessGame.Frame);
+            long frame = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += frame;
+            if (frame > 0) allocating++;
+        }
         bool done = game.PlayToEnd(level, LevelLimitSeconds);
         int c0 = GC.CollectionCount(0) - gen0, c1 = GC.CollectionCount(1) - gen1, c2 = GC.CollectionCount(2) - gen2;
         report.AtMost($"bytes per steady-state frame (level {level + 1}, {MeasuredFrames} frames)", (double)bytes / MeasuredFrames, 0, " B", "0.0");
+        report.Add(new Row("frames of those that allocated anything", $"{allocating} of {MeasuredFrames}"));
         report.Info($"GC collections during level {level + 1} (gen0/gen1/gen2{(done ? "" : ", level not completed")})", c0, $" / {c1} / {c2}", "0");
     }
 }

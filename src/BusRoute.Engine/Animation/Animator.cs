@@ -9,16 +9,14 @@ namespace BusRoute.Engine.Animation;
 /// enabled again, it starts from its entry state.</remarks>
 public sealed class Animator : Behaviour
 {
-    private readonly Dictionary<string, bool> _bools = new();
+    // sized at load, so that the first parameter a sequence sets does not allocate mid-level
+    private readonly Dictionary<string, bool> _bools = new(2);
     private bool _enabled = true;
     private AnimatorState? _state;
     private float _blend = 1f, _blendDuration;
     private float _stateTime;
-    private Transform?[] _parts = Array.Empty<Transform?>();
-    private Vector3[] _fromPos = Array.Empty<Vector3>();
-    private Quaternion[] _fromRot = Array.Empty<Quaternion>();
-    private Vector3[] _basePos = Array.Empty<Vector3>();
-    private Quaternion[] _baseRot = Array.Empty<Quaternion>();
+    // one array for every part, made when the animator first runs
+    private Part[] _parts = Array.Empty<Part>();
     private string[] _partNames = Array.Empty<string>();
     private bool _needsEntry = true;
 
@@ -84,30 +82,48 @@ public sealed class Animator : Behaviour
     private void Bind()
     {
         if (_parts.Length > 0 || Definition is null) return;
-        var names = new List<string>();
-        foreach (var s in Definition.States)
-        {
-            foreach (var p in s.Poses) if (!names.Contains(p.Part)) names.Add(p.Part);
-            foreach (var p in s.Swings) if (!names.Contains(p.Part)) names.Add(p.Part);
-        }
-        _partNames = names.ToArray();
-        _parts = new Transform?[_partNames.Length];
-        _fromPos = new Vector3[_parts.Length];
-        _fromRot = new Quaternion[_parts.Length];
-        _basePos = new Vector3[_parts.Length];
-        _baseRot = new Quaternion[_parts.Length];
+        _partNames = PartNames.GetValue(Definition, MakePartNames);
+        _parts = new Part[_partNames.Length];
         for (int i = 0; i < _parts.Length; i++)
         {
-            _parts[i] = FindPart(_partNames[i]);
-            if (_parts[i] is { } t) { _basePos[i] = t.LocalPosition; _baseRot[i] = t.LocalRotation; }
+            _parts[i].Transform = FindPart(_partNames[i]);
+            if (_parts[i].Transform is { } t) { _parts[i].BasePos = t.LocalPosition; _parts[i].BaseRot = t.LocalRotation; }
         }
     }
 
+    // the parts a definition moves, listed once per definition rather than once per figure
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AnimatorDefinition, string[]> PartNames = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AnimatorDefinition, string[]>.CreateValueCallback MakePartNames = static definition =>
+    {
+        var names = new List<string>();
+        var states = definition.States;
+        for (int si = 0; si < states.Count; si++)
+        {
+            var poses = states[si].Poses;
+            var swings = states[si].Swings;
+            for (int i = 0; i < poses.Count; i++) if (!names.Contains(poses[i].Part)) names.Add(poses[i].Part);
+            for (int i = 0; i < swings.Count; i++) if (!names.Contains(swings[i].Part)) names.Add(swings[i].Part);
+        }
+        return names.ToArray();
+    };
+
+    /// <summary>The child at a path such as <c>Leaf/Hinge</c>, walked without splitting the path.</summary>
     private Transform? FindPart(string path)
     {
         SceneObject? o = Owner;
-        foreach (var name in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
-            o = o?.FindChild(name);
+        var rest = path.AsSpan();
+        while (o is not null && rest.Length > 0)
+        {
+            int slash = rest.IndexOf('/');
+            var name = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (name.Length == 0) continue;
+            SceneObject? next = null;
+            var children = o.Transform.Children;
+            for (int i = 0; i < children.Count && next is null; i++)
+                if (name.SequenceEqual(children[i].Owner.Name)) next = children[i].Owner;
+            o = next;
+        }
         return o?.Transform;
     }
 
@@ -115,7 +131,7 @@ public sealed class Animator : Behaviour
     {
         if (state is null) return;
         for (int i = 0; i < _parts.Length; i++)
-            if (_parts[i] is { } t) { _fromPos[i] = t.LocalPosition; _fromRot[i] = t.LocalRotation; }
+            if (_parts[i].Transform is { } t) { _parts[i].FromPos = t.LocalPosition; _parts[i].FromRot = t.LocalRotation; }
         _state = state;
         _blend = duration <= 0 ? 1f : 0f;
         _blendDuration = duration;
@@ -128,10 +144,10 @@ public sealed class Animator : Behaviour
         float k = _blend * _blend * (3 - 2 * _blend);
         for (int i = 0; i < _parts.Length; i++)
         {
-            var t = _parts[i];
+            var t = _parts[i].Transform;
             if (t is null) continue;
-            var targetPos = _basePos[i];
-            var targetRot = _baseRot[i];
+            var targetPos = _parts[i].BasePos;
+            var targetRot = _parts[i].BaseRot;
             var poses = _state.Poses;
             for (int pi = 0; pi < poses.Count; pi++)
             {
@@ -148,8 +164,16 @@ public sealed class Animator : Behaviour
                 float a = s.Degrees * MathF.Sin((_stateTime / s.Period + s.Phase) * MathF.Tau) * MathF.PI / 180f;
                 targetRot *= Quaternion.CreateFromAxisAngle(Vector3.Normalize(s.Axis), a);
             }
-            t.LocalPosition = Vector3.Lerp(_fromPos[i], targetPos, k);
-            t.LocalRotation = Quaternion.Slerp(_fromRot[i], targetRot, k);
+            t.LocalPosition = Vector3.Lerp(_parts[i].FromPos, targetPos, k);
+            t.LocalRotation = Quaternion.Slerp(_parts[i].FromRot, targetRot, k);
         }
+    }
+
+    /// <summary>A part the animator moves: its pose when bound and the pose the current blend starts from.</summary>
+    private struct Part
+    {
+        public Transform? Transform;
+        public Vector3 BasePos, FromPos;
+        public Quaternion BaseRot, FromRot;
     }
 }

@@ -24,7 +24,8 @@ public sealed record AnimatorDefinition(
 {
     public AnimatorState? State(string name)
     {
-        foreach (var s in States) if (s.Name == name) return s;
+        // indexed: a state change must not allocate an enumerator
+        for (int i = 0; i < States.Count; i++) if (States[i].Name == name) return States[i];
         return null;
     }
 }

@@ -94,16 +94,19 @@ public sealed class SceneObject
     public T? GetComponentInChildren<T>() where T : class
     {
         if (GetComponent<T>() is { } own) return own;
-        foreach (var c in Transform.Children)
-            if (c.Owner.GetComponentInChildren<T>() is { } found) return found;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Owner.GetComponentInChildren<T>() is { } found) return found;
         return null;
     }
 
     /// <summary>A child by name, or null.</summary>
     public SceneObject? FindChild(string name)
     {
-        foreach (var c in Transform.Children)
-            if (c.Owner.Name == name) return c.Owner;
+        // indexed, as scripts look children up while they play
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Owner.Name == name) return children[i].Owner;
         return null;
     }
 
