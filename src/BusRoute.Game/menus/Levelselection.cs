@@ -1,4 +1,4 @@
-#pragma warning disable CS8981, IDE1006 // the screen's fields and operations keep their authored names
+#pragma warning disable IDE1006 // the screen's fields and operations keep their authored names
 using BusRoute.Engine.Ads;
 using BusRoute.Game.Ads;
 using BusRoute.Game.Core;
