@@ -34,15 +34,17 @@ internal sealed partial class RouteBuilder
             case "closed":
                 for (int k = -1; k <= 1; k++)
                 {
-                    var bar = _make.Shape($"Barrier{k + 1}", new Vector3(k * width / 3, 0.6f, mouth), 0, "box", new Vector3(width / 3 - 0.3f, 0.35f, 0.25f), "#e23b2e", "stripes");
-                    bar.Components.Add(_make.Part("collider", false));
+                    var size = new Vector3(width / 3 - 0.3f, 0.35f, 0.25f);
+                    var bar = _make.Shape($"Barrier{k + 1}", new Vector3(k * width / 3, 0.6f, mouth), 0, "box", size, "#e23b2e", "stripes");
+                    bar.Components.Add(_make.Part("collider", false, ("size", size)));
                     street.Children.Add(bar);
                 }
                 street.Children.Add(Sign("ClosedSign", new Vector3(width / 2 - 0.5f, 0, mouth - 1), "#e23b2e", "#ffffff"));
                 break;
             case "deadEnd":
-                var wall = _make.Shape("Wall", new Vector3(0, 1.5f, s.Length / 2 - 0.5f), 0, "box", new Vector3(width + 2 * (KerbWidth + _r.Sidewalk), 3, 1), "#9c5a45", "brick");
-                wall.Components.Add(_make.Part("collider", false));
+                var wallSize = new Vector3(width + 2 * (KerbWidth + _r.Sidewalk), 3, 1);
+                var wall = _make.Shape("Wall", new Vector3(0, 1.5f, s.Length / 2 - 0.5f), 0, "box", wallSize, "#9c5a45", "brick");
+                wall.Components.Add(_make.Part("collider", false, ("size", wallSize)));
                 street.Children.Add(wall);
                 street.Children.Add(Sign("DeadEndSign", new Vector3(width / 2 + 0.6f, 0, mouth - 6), "#2d5fbf", "#ffffff"));
                 break;
@@ -57,8 +59,8 @@ internal sealed partial class RouteBuilder
     /// <summary>A round sign on a pole, its face toward the route.</summary>
     private ObjectSpec Sign(string name, Vector3 at, string face, string band)
     {
-        var sign = _make.Shape(name, at, 0, "cylinder", new Vector3(0.08f, 2.4f, 0.08f), "#8d9096");
-        sign.Components[0] = _make.Mesh("cylinder", new Vector3(0.08f, 2.4f, 0.08f), "#8d9096", null, null, new Vector3(0, 1.2f, 0));
+        var sign = _make.Obj(name, at);
+        sign.Components.Add(_make.Mesh("cylinder", new Vector3(0.08f, 2.4f, 0.08f), "#8d9096", null, null, new Vector3(0, 1.2f, 0)));
         var plate = _make.Obj("Face", new Vector3(0, 2.4f, -0.05f), 0);
         plate.Rotation = new Vector3(90, 0, 0);
         plate.Components.Add(_make.Mesh("cylinder", new Vector3(0.8f, 0.06f, 0.8f), face, null, null, Vector3.Zero));

@@ -146,7 +146,7 @@ internal sealed partial class RouteBuilder
             {
                 if (s.Side != side || _line.SegmentAt(s.At) != i) continue;
                 float local = s.At - _line.SegmentStart(i) - (from + to) / 2;
-                float half = StreetWidth(s) / 2 + KerbWidth;
+                float half = StreetWidth(s) / 2;
                 gaps.Add((local - half, local + half));
             }
             int sign = side == Side.Right ? 1 : -1;
