@@ -88,17 +88,49 @@ public class ContentProblemTests
     }
 
     [Fact]
-    public void A_broken_prefab_is_reported_in_its_own_file()
+    public void Broken_prefabs_and_animators_are_reported_in_their_own_files()
     {
-        var dir = Directory.CreateTempSubdirectory("busroute-content");
-        try
+        using var dir = new TempContent();
+        dir.Write("prefabs/bench.yaml", "components:\n  - mesh: { shape: bench }\n");
+        dir.Write("animators/gate.yaml", "entry: Open\nstates:\n  Shut: {}\n");
+        var problems = ContentProject.Open(dir.Path).Check().Select(p => p.ToString()).ToList();
+        Assert.Contains(problems, p => p.StartsWith($"{dir.Name}/prefabs/bench.yaml:2:20: 'shape' of mesh on /bench expects one of box"));
+        Assert.Contains($"{dir.Name}/animators/gate.yaml:1:8: entry state 'Open' is not one of the states (Shut)", problems);
+    }
+
+    [Fact]
+    public void A_scene_file_changed_on_disk_is_read_again_on_the_next_load()
+    {
+        using var dir = new TempContent();
+        dir.Write("scenes/Town.yaml", "objects:\n  - { name: Bus, tag: Player }\n");
+        var project = ContentProject.Open(dir.Path);
+        var host = new TestWorld().Host;
+        Assert.Equal("Player", project.Factory.TryBuild("Town", host, out _)!.Find("/Bus")!.Tag);
+        dir.Write("scenes/Town.yaml", "objects:\n  - { name: Bus, tag: STOP1 }\n");
+        Assert.Equal("STOP1", project.Factory.TryBuild("Town", host, out _)!.Find("/Bus")!.Tag);
+    }
+
+    /// <summary>A content folder of its own with the fixtures' build list and tags.</summary>
+    private sealed class TempContent : IDisposable
+    {
+        private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("busroute-content");
+
+        public TempContent()
         {
-            foreach (var f in new[] { "build.yaml", "tags.yaml" }) File.Copy(Path.Combine(SceneLoadingTests.FixtureDir, f), Path.Combine(dir.FullName, f));
-            Directory.CreateDirectory(Path.Combine(dir.FullName, "prefabs"));
-            File.WriteAllText(Path.Combine(dir.FullName, "prefabs", "bench.yaml"), "components:\n  - mesh: { shape: bench }\n");
-            var problems = ContentProject.Open(dir.FullName).Check().Select(p => p.ToString()).ToList();
-            Assert.True(problems.Any(p => p.StartsWith($"{dir.Name}/prefabs/bench.yaml:2:20: 'shape' of mesh on /bench expects one of box")), string.Join("\n", problems));
+            foreach (var f in new[] { "build.yaml", "tags.yaml" })
+                File.Copy(System.IO.Path.Combine(SceneLoadingTests.FixtureDir, f), System.IO.Path.Combine(_dir.FullName, f));
         }
-        finally { dir.Delete(recursive: true); }
+
+        public string Path => _dir.FullName;
+        public string Name => _dir.Name;
+
+        public void Write(string file, string text)
+        {
+            var full = System.IO.Path.Combine(_dir.FullName, file);
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+        }
+
+        public void Dispose() => _dir.Delete(recursive: true);
     }
 }
