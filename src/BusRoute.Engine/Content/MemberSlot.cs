@@ -8,20 +8,20 @@ namespace BusRoute.Engine.Content;
 /// filled list, or a property with an authoring setter that writes no trace line.</summary>
 internal sealed class MemberSlot
 {
-    private readonly Action<object, object?> _set;
+    private readonly Lazy<Action<object, object?>> _set;
 
-    private MemberSlot(string name, Type type, Action<object, object?> set)
+    private MemberSlot(string name, Type type, Func<Action<object, object?>> makeSetter)
     {
         Name = name;
         Type = type;
-        _set = set;
+        _set = new Lazy<Action<object, object?>>(makeSetter);
     }
 
     public string Name { get; }
     public Type Type { get; }
 
     /// <summary>Writes a value; arrays and lists are copied so that built scenes never share them.</summary>
-    public void Apply(object target, object? value) => _set(target, Fresh(value));
+    public void Apply(object target, object? value) => _set.Value(target, Fresh(value));
 
     private static object? Fresh(object? value) => value switch
     {
@@ -34,14 +34,14 @@ internal sealed class MemberSlot
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
         if (owner.GetField(name, flags) is { IsInitOnly: false, IsLiteral: false } field)
-            return new MemberSlot(name, field.FieldType, Compile(owner, field.FieldType, (t, v) => Expression.Assign(Expression.Field(t, field), v)));
+            return new MemberSlot(name, field.FieldType, () => Compile(owner, field.FieldType, (t, v) => Expression.Assign(Expression.Field(t, field), v)));
         if (owner.GetProperty(name, flags) is not { } prop || prop.GetIndexParameters().Length > 0) return null;
         if (owner.GetMethod($"Set{name}WhileAuthoring", flags, [prop.PropertyType]) is { } quiet)
-            return new MemberSlot(name, prop.PropertyType, Compile(owner, prop.PropertyType, (t, v) => Expression.Call(t, quiet, v)));
+            return new MemberSlot(name, prop.PropertyType, () => Compile(owner, prop.PropertyType, (t, v) => Expression.Call(t, quiet, v)));
         if (prop.SetMethod is { IsPublic: true } setter)
-            return new MemberSlot(name, prop.PropertyType, Compile(owner, prop.PropertyType, (t, v) => Expression.Call(t, setter, v)));
+            return new MemberSlot(name, prop.PropertyType, () => Compile(owner, prop.PropertyType, (t, v) => Expression.Call(t, setter, v)));
         if (prop.GetMethod is { IsPublic: true } && IsList(prop.PropertyType))
-            return new MemberSlot(name, prop.PropertyType, (t, v) =>
+            return new MemberSlot(name, prop.PropertyType, () => (t, v) =>
             {
                 var list = (IList)prop.GetValue(t)!;
                 list.Clear();
@@ -50,7 +50,7 @@ internal sealed class MemberSlot
         return null;
     }
 
-    /// <summary>A setter compiled once, so that building a big scene does not pay for reflection on every value.</summary>
+    /// <summary>A setter compiled once, on first use, so that building a big scene does not pay for reflection on every value.</summary>
     private static Action<object, object?> Compile(Type owner, Type valueType, Func<Expression, Expression, Expression> body)
     {
         var target = Expression.Parameter(typeof(object), "target");
