@@ -98,7 +98,8 @@ internal sealed partial class RouteBuilder
             waiting.Children.Add(Figure($"W{i}", Local(-1.6f + i * 1.1f, shelterRight - 0.9f, sign, PavementTop), faceRoad));
         stop.Children.Add(waiting);
         var boarding = _make.Obj("Boarding", Vector3.Zero, 0, isStatic: false);
-        float door = _r.DrivingOffset + 1.4f;
+        // beside the flank of the bus that faces the shelter: the bus keeps to the rightmost lane either way
+        float door = sign > 0 ? _r.DrivingOffset + 1.4f : 1.4f - _r.DrivingOffset;
         for (int i = 0; i < 4; i++)
         {
             var start = Local(-1.8f + i * 1.2f, shelterRight - 0.7f, sign, PavementTop);
