@@ -66,6 +66,19 @@ public class ShapeGeometryTests
         Assert.Equal(0f, maxV, 3);
     }
 
+    [Theory]
+    [InlineData(MeshShape.Box, 24)]
+    [InlineData(MeshShape.Plane, 4)]
+    public void Corners_shared_by_faces_of_the_same_normal_are_uploaded_once(MeshShape shape, int vertices)
+    {
+        var data = new MeshData();
+        ShapeGeometry.Append(data, shape, Matrix4x4.Identity, Vector2.One, Rgba.White);
+        var shared = GpuMesh.Share(data, out var indices);
+        Assert.Equal(vertices, shared.Count);
+        Assert.Equal(data.VertexCount, indices.Length);
+        for (int i = 0; i < indices.Length; i++) Assert.Equal(data.Positions[i], shared[indices[i]].Item1);
+    }
+
     [Fact]
     public void A_flat_plane_of_zero_height_still_gets_upward_normals()
     {

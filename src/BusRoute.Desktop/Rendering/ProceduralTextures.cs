@@ -16,12 +16,13 @@ public sealed record Picture(int Width, int Height, Rgba[] Pixels)
 /// <c>facade</c> and <c>brick</c> one window bay of one floor; <c>shop</c> a ground-floor shop front;
 /// <c>grass</c> 4 m; <c>pavement</c> two by two slabs; <c>roof</c> a flat roof; <c>shelter</c> a bus-stop
 /// shelter's side; <c>arrow</c> a guide arrow pointing along the shape's +Z; <c>stripes</c> a barrier;
-/// <c>finish</c> a chequered line; <c>crossing</c> a zebra crossing across the road.
+/// <c>finish</c> a chequered line; <c>crossing</c> a zebra crossing across the road; <c>busstop</c> a
+/// bus-stop sign (a bus on a light board, tinted by the renderer's colour).
 /// </remarks>
 public static class ProceduralTextures
 {
     /// <summary>The names of every texture, in the order they are made.</summary>
-    public static readonly string[] Names = ["road", "facade", "brick", "shop", "grass", "pavement", "roof", "shelter", "arrow", "stripes", "finish", "crossing"];
+    public static readonly string[] Names = ["road", "facade", "brick", "shop", "grass", "pavement", "roof", "shelter", "arrow", "stripes", "finish", "crossing", "busstop"];
 
     /// <summary>Draws a texture by name (any case), or returns null for a name the game does not know.</summary>
     public static Picture? Make(string name) => name.ToLowerInvariant() switch
@@ -38,6 +39,7 @@ public static class ProceduralTextures
         "stripes" => Stripes(),
         "finish" => Finish(),
         "crossing" => Crossing(),
+        "busstop" => BusStop(),
         _ => null,
     };
 
@@ -176,6 +178,18 @@ public static class ProceduralTextures
         var p = new Canvas(256, 64);
         p.Noise(new Rgba(84, 88, 94), 10, 37);
         for (int x = 12; x < 244; x += 32) p.Rect(x, 4, 18, 56, new Rgba(240, 240, 232));
+        return p.Done();
+    }
+
+    private static Picture BusStop()
+    {
+        var p = new Canvas(128, 32);
+        p.Fill(new Rgba(250, 250, 246));
+        var ink = new Rgba(40, 70, 150);
+        p.Rect(2, 2, 124, 2, ink); p.Rect(2, 28, 124, 2, ink); p.Rect(2, 2, 2, 28, ink); p.Rect(124, 2, 2, 28, ink);
+        p.Rect(40, 8, 48, 14, ink);
+        p.Rect(44, 10, 10, 6, new Rgba(250, 250, 246)); p.Rect(58, 10, 10, 6, new Rgba(250, 250, 246)); p.Rect(72, 10, 12, 6, new Rgba(250, 250, 246));
+        p.Rect(46, 22, 6, 4, ink); p.Rect(76, 22, 6, 4, ink);
         return p.Done();
     }
 

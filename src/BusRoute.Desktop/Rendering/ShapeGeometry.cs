@@ -13,8 +13,8 @@ namespace BusRoute.Desktop.Rendering;
 /// </remarks>
 public static class ShapeGeometry
 {
-    public const int RoundSegments = 16;
-    private const int SphereRings = 8;
+    public const int RoundSegments = 10;
+    private const int SphereRings = 6;
 
     private static readonly (Vector3 N, Vector3 U, Vector3 V)[] s_boxFaces =
     [

@@ -6,8 +6,9 @@ namespace BusRoute.Desktop.Rendering;
 
 /// <summary>The static meshes of a scene merged into a few big meshes per texture.</summary>
 /// <remarks>
-/// Pieces are grouped by texture and by the object two levels below the scene root (a level,
-/// a block), so switching a level on or off rebuilds only that level's meshes. Each frame
+/// Pieces are grouped by texture, by the object two levels below the scene root (a level, a
+/// block) and by a square cell of ground, so switching a level on or off rebuilds only that
+/// level's meshes and the renderer skips the cells out of view. Each frame
 /// <see cref="Refresh"/> compares every member's live flag and transform version with the
 /// ones baked; a group that changed is rebuilt, so a static object that is switched off,
 /// destroyed or moved still shows correctly.
@@ -17,8 +18,12 @@ public sealed class StaticBaker
     /// <summary>Most vertices in one baked piece, so each stays a size the driver handles well.</summary>
     public const int MaxVertices = 60_000;
 
+    /// <summary>Side of the square cells of ground that pieces are cut into, in metres, so that the
+    /// pieces behind the camera or beyond the fog can be skipped whole.</summary>
+    public const float CellSize = 64f;
+
     private readonly List<BakeGroup> _groups = new();
-    private readonly Dictionary<(string, SceneObject), BakeGroup> _byKey = new();
+    private readonly Dictionary<(string, SceneObject, int, int), BakeGroup> _byKey = new();
 
     /// <summary>The groups, each with its texture and its baked pieces.</summary>
     public IReadOnlyList<BakeGroup> Groups => _groups;
@@ -65,7 +70,8 @@ public sealed class StaticBaker
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not MeshRenderer r || !IsBaked(r) || r.Destroyed) continue;
-            var key = (TextureKey(r.Texture), anchor);
+            var at = ShapeGeometry.WorldMatrix(r).Translation;
+            var key = (TextureKey(r.Texture), anchor, (int)MathF.Floor(at.X / CellSize), (int)MathF.Floor(at.Z / CellSize));
             if (!_byKey.TryGetValue(key, out var g))
             {
                 g = new BakeGroup(key.Item1);

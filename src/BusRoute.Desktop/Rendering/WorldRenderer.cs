@@ -56,6 +56,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Whether repeated moving pieces are drawn instanced (false when the driver lacks it).</summary>
     public bool Instancing { get; set; }
 
+    public int BakedPieces => _baked.Count;
+    public int BakedVertices { get { int n = 0; foreach (var b in _baked) n += b.Mesh.VertexCount; return n; } }
+    public int GroupCount { get { int n = 0; foreach (var g in _groups.Groups) if (g.Count > 0) n++; return n; } }
     /// <summary>Pieces drawn last frame, for the FPS counter.</summary>
     public int DrawCalls { get; private set; }
 
@@ -96,7 +99,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawCalls = 0;
 
         // near to far, the ground last: software GL then skips the shading of most hidden pixels
-        DrawMoving();
+        DrawMoving(frustum);
         SortBaked(camera.Position);
         for (int k = 0; k < _baked.Count; k++)
         {
@@ -124,7 +127,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private void DrawMoving()
+    /// <summary>False when a unit shape under a matrix lies wholly outside the view.</summary>
+    private static bool Visible(in Frustum frustum, in Matrix4x4 m)
+    {
+        var c = m.Translation;
+        float r = 0.5f * (Vector3.TransformNormal(Vector3.UnitX, m).Length() + Vector3.TransformNormal(Vector3.UnitY, m).Length() + Vector3.TransformNormal(Vector3.UnitZ, m).Length());
+        var half = new Vector3(r);
+        return frustum.MayContain(c - half, c + half);
+    }
+
+    private void DrawMoving(in Frustum frustum)
     {
         var groups = _groups.Groups;
         for (int g = 0; g < groups.Count; g++)
@@ -133,24 +145,25 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (group.Count == 0) continue;
             var key = group.Key;
             var mesh = ShapeMesh(key.Shape, key.Aspect);
-            bool instanced = Instancing && group.Count >= InstanceThreshold;
-            if (instanced)
+            if (_scratch.Length < group.Count) _scratch = new Matrix4x4[group.Count * 2];
+            var m = group.Matrices;
+            int visible = 0;
+            for (int i = 0; i < group.Count; i++)
+                if (Visible(frustum, m[i])) _scratch[visible++] = Matrix4x4.Transpose(m[i]);
+            if (visible == 0) continue;
+            if (Instancing && visible >= InstanceThreshold)
             {
-                if (_scratch.Length < group.Count) _scratch = new Matrix4x4[group.Count * 2];
-                var m = group.Matrices;
-                for (int i = 0; i < group.Count; i++) _scratch[i] = Matrix4x4.Transpose(m[i]);
                 SetTexture(ref _instancedMaterial, key.Texture, key.Colour);
                 _shader.SetUvScale(true, key.UvScale);
-                Raylib.DrawMeshInstanced(mesh, _instancedMaterial, _scratch, group.Count);
+                Raylib.DrawMeshInstanced(mesh, _instancedMaterial, _scratch, visible);
                 DrawCalls++;
             }
             else
             {
                 SetTexture(ref _material, key.Texture, key.Colour);
                 if (_shader.Valid) _shader.SetUvScale(false, key.UvScale);
-                var m = group.Matrices;
-                for (int i = 0; i < group.Count; i++) Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(m[i]));
-                DrawCalls += group.Count;
+                for (int i = 0; i < visible; i++) Raylib.DrawMesh(mesh, _material, _scratch[i]);
+                DrawCalls += visible;
             }
         }
         if (_shader.Valid) _shader.SetUvScale(false, Vector2.One);
