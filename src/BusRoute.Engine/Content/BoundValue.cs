@@ -23,7 +23,7 @@ internal sealed class RefValue(Node at, string? path, Type wanted) : BoundValue
     public Type Wanted { get; } = wanted;
 
     /// <summary>The object the path names, once resolved.</summary>
-    public ObjectSpec? Target { get; set; }
+    public AuthoredObject? Target { get; set; }
 }
 
 /// <summary>A list of references, written out or taken from the children of one object.</summary>
@@ -41,13 +41,13 @@ internal sealed class RefList(Node at, Type memberType, Type elementType) : Boun
 /// <summary>The actions of a button's click.</summary>
 internal sealed class ActionList : BoundValue
 {
-    public List<ActionSpec> Actions { get; } = new();
+    public List<AuthoredAction> Actions { get; } = new();
 }
 
 internal enum ActionKind { Call, Activate, Deactivate, Load }
 
 /// <summary>One click action as written.</summary>
-internal sealed class ActionSpec
+internal sealed class AuthoredAction
 {
     public required ActionKind Kind { get; init; }
     public required Node At { get; init; }

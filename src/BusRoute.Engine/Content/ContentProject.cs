@@ -125,12 +125,12 @@ public sealed class ContentProject
             return new CheckedScene(null, problems.List, deps);
         }
         var values = Converter(problems, deps);
-        var objects = new List<ObjectSpec>();
+        var objects = new List<AuthoredObject>();
         if (entry.Root is Map map)
         {
             foreach (var (key, value) in map.Entries)
             {
-                if (key.Value == "objects") objects = new SpecReader(problems, values).ReadList(value, "'objects'");
+                if (key.Value == "objects") objects = new ObjectReader(problems, values).ReadList(value, "'objects'");
                 else if (key.Value == "scene")
                 {
                     if (value is not Scalar s || s.Value != name)
@@ -157,14 +157,14 @@ public sealed class ContentProject
         var problems = new Problems();
         var deps = new List<(string, ContentFiles.Entry?)>();
         var values = Converter(problems, deps);
-        var instance = Map.Of(new Scalar(_files.DisplayName(_files.PathOf("prefabs", name)), 1, 1, "", false));
-        var spec = new ObjectSpec { Source = instance, Name = name, NameNode = instance, Prefab = name, PrefabNode = instance };
-        var expanded = new PrefabExpander(_files, _types, problems, values, (_, _) => { }).Expand(spec, new List<string>());
+        var at = Map.Of(new Scalar(_files.DisplayName(_files.PathOf("prefabs", name)), 1, 1, "", false));
+        var instance = new AuthoredObject { Source = at, Name = name, NameNode = at, Prefab = name, PrefabNode = at };
+        var expanded = new PrefabExpander(_files, _types, problems, values, (_, _) => { }).Expand(instance, new List<string>());
         Model(_files.DisplayName(_files.PathOf("prefabs", name)), [expanded], problems, values, standalone: true);
         return problems.List;
     }
 
-    private SceneModel Model(string file, List<ObjectSpec> roots, Problems problems, ValueConverter values, bool standalone)
+    private SceneModel Model(string file, List<AuthoredObject> roots, Problems problems, ValueConverter values, bool standalone)
     {
         var model = new SceneModel
         {

@@ -8,16 +8,16 @@ namespace BusRoute.Engine.Content;
 /// patches a child by its path inside the prefab with the same rules.</remarks>
 internal sealed class PrefabExpander(ContentFiles files, TypeCatalog types, Problems problems, ValueConverter values, Action<string, ContentFiles.Entry?> used)
 {
-    private readonly Dictionary<string, ObjectSpec?> _loaded = new();
+    private readonly Dictionary<string, AuthoredObject?> _loaded = new();
 
-    public List<ObjectSpec> Expand(List<ObjectSpec> objects, List<string> stack)
+    public List<AuthoredObject> Expand(List<AuthoredObject> objects, List<string> stack)
     {
-        var result = new List<ObjectSpec>(objects.Count);
+        var result = new List<AuthoredObject>(objects.Count);
         foreach (var o in objects) result.Add(Expand(o, stack));
         return result;
     }
 
-    public ObjectSpec Expand(ObjectSpec o, List<string> stack)
+    public AuthoredObject Expand(AuthoredObject o, List<string> stack)
     {
         o.Children = Expand(o.Children, stack);
         if (o.Prefab is null) return o;
@@ -44,20 +44,20 @@ internal sealed class PrefabExpander(ContentFiles files, TypeCatalog types, Prob
                     problems.Add(path, $"prefab '{o.Prefab}' has no child '{path.Value}' to override; its children are: {string.Join(", ", names)}{Hint.Closest(path.Value, names)}");
                     continue;
                 }
-                if (new SpecReader(problems, values).Read(patchNode, nameRequired: false) is { } patch)
+                if (new ObjectReader(problems, values).Read(patchNode, nameRequired: false) is { } patch)
                     Patch(target, Expand(patch, stack));
             }
         }
         return copy;
     }
 
-    private ObjectSpec? Load(string name, Node at)
+    private AuthoredObject? Load(string name, Node at)
     {
         if (_loaded.TryGetValue(name, out var known)) return known;
         var path = files.PathOf("prefabs", name);
         var entry = files.Read(path);
         used(path, entry);
-        ObjectSpec? spec = null;
+        AuthoredObject? root = null;
         if (entry is null)
         {
             var names = files.List("prefabs");
@@ -66,20 +66,20 @@ internal sealed class PrefabExpander(ContentFiles files, TypeCatalog types, Prob
         else
         {
             problems.AddRange(entry.Problems);
-            if (entry.Root is not null) spec = new SpecReader(problems, values).Read(entry.Root, nameRequired: false);
+            if (entry.Root is not null) root = new ObjectReader(problems, values).Read(entry.Root, nameRequired: false);
         }
-        _loaded[name] = spec;
-        return spec;
+        _loaded[name] = root;
+        return root;
     }
 
-    private static ObjectSpec? Find(ObjectSpec root, string path)
+    private static AuthoredObject? Find(AuthoredObject root, string path)
     {
-        ObjectSpec? o = root;
+        AuthoredObject? o = root;
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries)) o = o?.Child(part);
         return o == root ? null : o;
     }
 
-    private void Patch(ObjectSpec target, ObjectSpec patch)
+    private void Patch(AuthoredObject target, AuthoredObject patch)
     {
         if (patch.NameNode is not null) { target.Name = patch.Name; target.NameNode = patch.NameNode; }
         if (patch.TagNode is not null) { target.Tag = patch.Tag; target.TagNode = patch.TagNode; }
@@ -94,11 +94,11 @@ internal sealed class PrefabExpander(ContentFiles files, TypeCatalog types, Prob
         target.Children.AddRange(patch.Children);
     }
 
-    private void Merge(List<PartSpec> into, List<PartSpec> changes, bool scripts)
+    private void Merge(List<AuthoredPart> into, List<AuthoredPart> changes, bool scripts)
     {
         foreach (var change in changes)
         {
-            PartSpec? same = null;
+            AuthoredPart? same = null;
             var type = scripts ? types.Script(change.Key, out _) : types.Component(change.Key, out _);
             foreach (var p in into)
             {

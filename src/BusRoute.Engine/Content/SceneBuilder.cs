@@ -13,45 +13,45 @@ internal sealed class SceneBuilder(SceneModel model)
         var components = new Component[all.Count][];
         for (int i = 0; i < all.Count; i++)
         {
-            var spec = all[i];
-            var o = new SceneObject(spec.Name, spec.Tag ?? "Untagged") { IsStatic = spec.Static ?? false };
+            var authored = all[i];
+            var o = new SceneObject(authored.Name, authored.Tag ?? "Untagged") { IsStatic = authored.Static ?? false };
             var t = o.Transform;
-            if (spec.Position is { } p) t.LocalPosition = p;
-            if (spec.Rotation is { } r) t.LocalRotation = Transform.FromEuler(r);
-            if (spec.Scale is { } s) t.LocalScale = s;
-            if (spec.Parent is { } parent) objects[parent.Index].AddChild(o);
-            if (spec.Active == false) o.SetActiveWhileAuthoring(false);
+            if (authored.Position is { } p) t.LocalPosition = p;
+            if (authored.Rotation is { } r) t.LocalRotation = Transform.FromEuler(r);
+            if (authored.Scale is { } s) t.LocalScale = s;
+            if (authored.Parent is { } parent) objects[parent.Index].AddChild(o);
+            if (authored.Active == false) o.SetActiveWhileAuthoring(false);
             objects[i] = o;
         }
         for (int i = 0; i < all.Count; i++)
         {
-            var spec = all[i];
-            var made = new Component[spec.Components.Count + spec.Scripts.Count];
+            var authored = all[i];
+            var made = new Component[authored.Components.Count + authored.Scripts.Count];
             int k = 0;
-            foreach (var part in spec.Components) made[k++] = Make(objects[i], part);
-            foreach (var part in spec.Scripts) made[k++] = Make(objects[i], part);
+            foreach (var part in authored.Components) made[k++] = Make(objects[i], part);
+            foreach (var part in authored.Scripts) made[k++] = Make(objects[i], part);
             components[i] = made;
         }
         for (int i = 0; i < all.Count; i++)
         {
-            var spec = all[i];
+            var authored = all[i];
             int k = 0;
-            foreach (var part in spec.Components) Bind(components[i][k++], part, objects);
-            foreach (var part in spec.Scripts) Bind(components[i][k++], part, objects);
+            foreach (var part in authored.Components) Bind(components[i][k++], part, objects);
+            foreach (var part in authored.Scripts) Bind(components[i][k++], part, objects);
         }
         var scene = new Scene(name);
         foreach (var root in model.Roots) scene.Add(objects[root.Index]);
         return scene;
     }
 
-    private Component Make(SceneObject owner, PartSpec part)
+    private Component Make(SceneObject owner, AuthoredPart part)
     {
         var c = model.Types.Make(part.Type!);
         owner.AddComponent(c);
         return c;
     }
 
-    private static void Bind(Component c, PartSpec part, SceneObject[] objects)
+    private static void Bind(Component c, AuthoredPart part, SceneObject[] objects)
     {
         foreach (var m in part.Bound)
         {
@@ -84,7 +84,7 @@ internal sealed class SceneBuilder(SceneModel model)
         }
     }
 
-    private static ButtonAction? Action(ActionSpec a, SceneObject[] objects)
+    private static ButtonAction? Action(AuthoredAction a, SceneObject[] objects)
     {
         var target = a.Target?.Target is { } t ? objects[t.Index] : null;
         return a.Kind switch

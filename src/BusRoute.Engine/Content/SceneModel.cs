@@ -5,7 +5,7 @@ namespace BusRoute.Engine.Content;
 internal sealed class SceneModel
 {
     public required string File { get; init; }
-    public required List<ObjectSpec> Roots { get; init; }
+    public required List<AuthoredObject> Roots { get; init; }
     public required TypeCatalog Types { get; init; }
     public required ValueConverter Values { get; init; }
     public required Problems Problems { get; init; }
@@ -16,7 +16,7 @@ internal sealed class SceneModel
     public bool Standalone { get; init; }
 
     /// <summary>Every object, depth first; an object's index is its place here.</summary>
-    public List<ObjectSpec> All { get; } = new();
+    public List<AuthoredObject> All { get; } = new();
 
     /// <summary>Links parents and numbers the objects depth first; call once the tree is final.</summary>
     public void Index()
@@ -24,7 +24,7 @@ internal sealed class SceneModel
         All.Clear();
         foreach (var r in Roots) Visit(r, null);
 
-        void Visit(ObjectSpec o, ObjectSpec? parent)
+        void Visit(AuthoredObject o, AuthoredObject? parent)
         {
             o.Parent = parent;
             o.Index = All.Count;
@@ -35,11 +35,11 @@ internal sealed class SceneModel
 
     /// <summary>Follows a path: from the scene root when it starts with '/', else from <paramref name="from"/>
     /// ('..' is the parent, '.' the object itself).</summary>
-    public ObjectSpec? Resolve(string path, ObjectSpec from, out bool outsidePrefab)
+    public AuthoredObject? Resolve(string path, AuthoredObject from, out bool outsidePrefab)
     {
         outsidePrefab = false;
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        ObjectSpec? o;
+        AuthoredObject? o;
         int i = 0;
         if (path.StartsWith('/'))
         {

@@ -87,7 +87,7 @@ internal sealed class ValueConverter(Problems problems, Func<string, AnimatorDef
                 if (!Constant(argNode, typeof(int), $"{what}: 'arg'", out var a)) return false;
                 arg = (int)a!;
             }
-            into.Actions.Add(new ActionSpec
+            into.Actions.Add(new AuthoredAction
             {
                 Kind = ActionKind.Call, At = map, Target = new RefValue(target, target.Value, typeof(SceneObject)),
                 Operation = op.Value, OperationNode = op, Argument = arg, ArgumentNode = argNode,
@@ -98,13 +98,13 @@ internal sealed class ValueConverter(Problems problems, Func<string, AnimatorDef
             if (map.Get(key) is { } t)
             {
                 if (t is not Scalar { IsNull: false } path) { problems.Add(t, $"{what}: '{key}' needs the path of an object, found {t.Describe()}"); return false; }
-                into.Actions.Add(new ActionSpec { Kind = kind, At = map, Target = new RefValue(path, path.Value, typeof(SceneObject)) });
+                into.Actions.Add(new AuthoredAction { Kind = kind, At = map, Target = new RefValue(path, path.Value, typeof(SceneObject)) });
                 return true;
             }
         if (map.Get("load") is { } l)
         {
             if (l is not Scalar { IsNull: false } scene) { problems.Add(l, $"{what}: 'load' needs a scene name, found {l.Describe()}"); return false; }
-            into.Actions.Add(new ActionSpec { Kind = ActionKind.Load, At = scene, SceneName = scene.Value });
+            into.Actions.Add(new AuthoredAction { Kind = ActionKind.Load, At = scene, SceneName = scene.Value });
             return true;
         }
         problems.Add(map, $"{what}: an action is one of {forms}");

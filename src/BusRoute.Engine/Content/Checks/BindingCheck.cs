@@ -16,7 +16,7 @@ internal sealed class BindingCheck : ISceneCheck
                         foreach (var a in actions.Actions) Check(scene, a);
     }
 
-    private static void Check(SceneModel scene, ActionSpec a)
+    private static void Check(SceneModel scene, AuthoredAction a)
     {
         if (a.Kind == ActionKind.Load)
         {

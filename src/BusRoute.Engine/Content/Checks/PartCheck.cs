@@ -10,7 +10,7 @@ internal sealed class PartCheck : ISceneCheck
             foreach (var part in o.Parts) Bind(scene, o, part);
     }
 
-    private static void Bind(SceneModel scene, ObjectSpec o, PartSpec part)
+    private static void Bind(SceneModel scene, AuthoredObject o, AuthoredPart part)
     {
         var types = scene.Types;
         var problems = scene.Problems;

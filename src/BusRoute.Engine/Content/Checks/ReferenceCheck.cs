@@ -21,7 +21,7 @@ internal sealed class ReferenceCheck : ISceneCheck
                     }
     }
 
-    private static void ResolveList(SceneModel scene, ObjectSpec from, RefList list, string member)
+    private static void ResolveList(SceneModel scene, AuthoredObject from, RefList list, string member)
     {
         if (list.ChildrenOf is { } parent)
         {
@@ -39,7 +39,7 @@ internal sealed class ReferenceCheck : ISceneCheck
         foreach (var item in list.Items) Resolve(scene, from, item, member);
     }
 
-    private static void Resolve(SceneModel scene, ObjectSpec from, RefValue r, string member)
+    private static void Resolve(SceneModel scene, AuthoredObject from, RefValue r, string member)
     {
         if (r.Path is null) return;
         var target = scene.Resolve(r.Path, from, out bool outside);
@@ -53,7 +53,7 @@ internal sealed class ReferenceCheck : ISceneCheck
         r.Target = target;
     }
 
-    private static bool HasWanted(ObjectSpec target, Type wanted)
+    private static bool HasWanted(AuthoredObject target, Type wanted)
     {
         if (wanted == typeof(SceneObject) || wanted == typeof(Transform)) return true;
         foreach (var p in target.Parts)
@@ -61,7 +61,7 @@ internal sealed class ReferenceCheck : ISceneCheck
         return false;
     }
 
-    private static void Missing(SceneModel scene, RefValue r, ObjectSpec target, string member)
+    private static void Missing(SceneModel scene, RefValue r, AuthoredObject target, string member)
     {
         var has = target.Parts.Where(p => p.Type is not null).Select(p => p.Type!.Name).ToList();
         var key = TypeCatalog.ShortKeys.FirstOrDefault(k => k.Value == r.Wanted).Key;
@@ -69,7 +69,7 @@ internal sealed class ReferenceCheck : ISceneCheck
             $"it has {(has.Count == 0 ? "no components" : string.Join(", ", has))}: add one there or point at an object that has one");
     }
 
-    private static string Suggest(SceneModel scene, string path, ObjectSpec from)
+    private static string Suggest(SceneModel scene, string path, AuthoredObject from)
     {
         // name the deepest part of the path that exists and what lies under it
         int cut = path.LastIndexOf('/');

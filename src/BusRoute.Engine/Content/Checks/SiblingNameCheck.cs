@@ -9,9 +9,9 @@ internal sealed class SiblingNameCheck : ISceneCheck
         foreach (var o in scene.All) Check(scene, o.Children, o.Path);
     }
 
-    private static void Check(SceneModel scene, List<ObjectSpec> siblings, string parent)
+    private static void Check(SceneModel scene, List<AuthoredObject> siblings, string parent)
     {
-        var seen = new Dictionary<string, ObjectSpec>();
+        var seen = new Dictionary<string, AuthoredObject>();
         foreach (var o in siblings)
         {
             var at = o.NameNode ?? o.Source;

@@ -8,7 +8,7 @@ internal sealed partial class RouteBuilder
     private static readonly string[] Roofs = ["#5a4a42", "#6b3b32", "#4d5157", "#7a6a5a"];
 
     /// <summary>Buildings{n}: facades with colliders in two rows behind the pavements, skipping roads, streets and each other.</summary>
-    private ObjectSpec Buildings()
+    private AuthoredObject Buildings()
     {
         var group = Group("Buildings");
         int n = 0;
@@ -48,7 +48,7 @@ internal sealed partial class RouteBuilder
     }
 
     /// <summary>Trees{n}: trunks and crowns on the outer edge of the pavements, away from stops and street mouths.</summary>
-    private ObjectSpec Trees()
+    private AuthoredObject Trees()
     {
         var group = Group("Trees");
         int n = 0;
@@ -72,7 +72,7 @@ internal sealed partial class RouteBuilder
     }
 
     /// <summary>Furniture: Lamp{n} every 24 m on alternate sides, and now and then a Bench{n} or Bin{n}.</summary>
-    private ObjectSpec Furniture()
+    private AuthoredObject Furniture()
     {
         var group = Group("Furniture");
         int lamps = 0, benches = 0, bins = 0, side = 1;

@@ -8,7 +8,7 @@ internal sealed partial class RouteBuilder
     private static readonly string[] Skin = ["#f1c9a5", "#d9a27c", "#a86f4c", "#6e4630"];
 
     /// <summary>A side street leaving the route; a fail street also gets its zone (returned) and its dressing.</summary>
-    private ObjectSpec SideStreet(SideStreetSpec s, int n, out ObjectSpec? failZone, int failNo)
+    private AuthoredObject SideStreet(SideStreetPlan s, int n, out AuthoredObject? failZone, int failNo)
     {
         float width = StreetWidth(s);
         int sign = s.Side == Side.Right ? 1 : -1;
@@ -57,7 +57,7 @@ internal sealed partial class RouteBuilder
     }
 
     /// <summary>A round sign on a pole, its face toward the route.</summary>
-    private ObjectSpec Sign(string name, Vector3 at, string face, string band)
+    private AuthoredObject Sign(string name, Vector3 at, string face, string band)
     {
         var sign = _make.Obj(name, at);
         sign.Components.Add(_make.Mesh("cylinder", new Vector3(0.08f, 2.4f, 0.08f), "#8d9096", null, null, new Vector3(0, 1.2f, 0)));
@@ -70,7 +70,7 @@ internal sealed partial class RouteBuilder
         return sign;
     }
 
-    private ObjectSpec StopGroup()
+    private AuthoredObject StopGroup()
     {
         var stops = Group("Stops", isStatic: false);
         for (int k = 0; k < _r.Stops.Count; k++) stops.Children.Add(Stop(_r.Stops[k], k + 1));
@@ -79,7 +79,7 @@ internal sealed partial class RouteBuilder
 
     /// <summary>Stop{n}: the tagged Zone across the road, the Shelter, the Waiting figures and the four
     /// Boarding figures (each inactive until the boarding shows it) that walk to where the bus door stops.</summary>
-    private ObjectSpec Stop(StopSpec s, int n)
+    private AuthoredObject Stop(StopPlan s, int n)
     {
         var (p, yaw) = Beside(s.At, 0);
         var stop = _make.Obj($"Stop{n}", p, yaw, isStatic: false);
@@ -117,7 +117,7 @@ internal sealed partial class RouteBuilder
     /// <summary>A point in a stop's space: along the road, and to the kerb side by <paramref name="right"/>.</summary>
     private static Vector3 Local(float along, float right, int sign, float y) => new(-sign * right, y, along);
 
-    private ObjectSpec Shelter(int sign, float right)
+    private AuthoredObject Shelter(int sign, float right)
     {
         var shelter = _make.Obj("Shelter", Local(0, right, sign, PavementTop), sign > 0 ? 90 : -90);
         // in the shelter's space +Z faces the road
@@ -132,10 +132,10 @@ internal sealed partial class RouteBuilder
     }
 
     /// <summary>A figure: a rounded body, a head and limbs whose origins are hips and shoulders, with the walker animator.</summary>
-    private ObjectSpec Figure(string name, Vector3 at, float yaw)
+    private AuthoredObject Figure(string name, Vector3 at, float yaw)
     {
         string clothes = Clothes[_random.Next(Clothes.Length)], legs = Clothes[_random.Next(Clothes.Length)], skin = Skin[_random.Next(Skin.Length)];
-        ObjectSpec f;
+        AuthoredObject f;
         if (_passengerPrefab)
         {
             f = _make.Obj(name, at, yaw, isStatic: false);
@@ -165,7 +165,7 @@ internal sealed partial class RouteBuilder
 
     /// <summary>Arrows0, Arrows1, ...: chevrons in the driving lane, only the first group shown; Switches/Switch{g}
     /// where group g begins switches group g-1 off and g on.</summary>
-    private void AddArrows(ObjectSpec owner)
+    private void AddArrows(AuthoredObject owner)
     {
         if (_r.Arrows.Count == 0) return;
         var switches = Group("Switches", isStatic: false);

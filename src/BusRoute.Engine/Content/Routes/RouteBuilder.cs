@@ -4,23 +4,23 @@ namespace BusRoute.Engine.Content.Routes;
 
 /// <summary>Expands a route into the street: road, kerbs and pavements, side streets, zones, the start
 /// marker, guide arrows and their switches, stops with their figures, scenery, and the route line.</summary>
-/// <remarks>Everything is made in the route object's own space from the spec and its seed alone, so the
+/// <remarks>Everything is made in the route object's own space from the route as written and its seed alone, so the
 /// same file always gives the same street. Names are stable; the README lists them.</remarks>
 internal sealed partial class RouteBuilder
 {
     internal const float KerbWidth = 0.3f, RoadTop = 0.02f, PavementTop = 0.15f;
-    private readonly RouteSpec _r;
+    private readonly RoutePlan _r;
     private readonly Polyline _line;
-    private readonly SpecMaker _make;
+    private readonly ObjectMaker _make;
     private readonly Random _random;
     private readonly bool _passengerPrefab;
     private readonly List<Physics.Obb2> _taken = new();
 
-    public RouteBuilder(RouteSpec route, bool passengerPrefab)
+    public RouteBuilder(RoutePlan route, bool passengerPrefab)
     {
         _r = route;
         _line = new Polyline(route.Points);
-        _make = new SpecMaker(route.Source);
+        _make = new ObjectMaker(route.Source);
         _random = new Random(route.Seed);
         _passengerPrefab = passengerPrefab;
     }
@@ -28,7 +28,7 @@ internal sealed partial class RouteBuilder
     public float Length => _line.Length;
 
     /// <summary>Adds the street to the route's object; <paramref name="toWorld"/> places the route line in the world.</summary>
-    public void Build(ObjectSpec owner, Matrix4x4 toWorld)
+    public void Build(AuthoredObject owner, Matrix4x4 toWorld)
     {
         var road = Group("Road");
         for (int i = 0; i < _line.Segments; i++) road.Children.Add(Segment(i));
@@ -56,7 +56,7 @@ internal sealed partial class RouteBuilder
         owner.Components.Add(_make.Part("route", false, ("points", drive), ("cruiseSpeed", _r.CruiseSpeed)));
     }
 
-    private ObjectSpec Group(string name, bool isStatic = true) => _make.Obj(name, Vector3.Zero, 0, isStatic);
+    private AuthoredObject Group(string name, bool isStatic = true) => _make.Obj(name, Vector3.Zero, 0, isStatic);
 
     /// <summary>A point beside the line: <paramref name="right"/> metres to the right of distance <paramref name="s"/>.</summary>
     private (Vector3 Position, float Yaw) Beside(float s, float right, float y = 0)
@@ -65,13 +65,13 @@ internal sealed partial class RouteBuilder
         return (Polyline.Ground(p + Polyline.Right(d) * right, y), Polyline.Yaw(d));
     }
 
-    private ObjectSpec Start()
+    private AuthoredObject Start()
     {
         var (p, yaw) = Beside(Math.Min(_r.Start, _line.Length), _r.DrivingOffset);
         return _make.Obj("Start", p, yaw, isStatic: false);
     }
 
-    private ObjectSpec Zone(string name, float s, string tag, Yaml.Node? tagNode, float depth)
+    private AuthoredObject Zone(string name, float s, string tag, Yaml.Node? tagNode, float depth)
     {
         var (p, yaw) = Beside(s, 0, 1.5f);
         var zone = _make.Obj(name, p, yaw, isStatic: false);
@@ -83,7 +83,7 @@ internal sealed partial class RouteBuilder
 
     /// <summary>A grass field under the whole route, reaching well into the fog, so a level far from the
     /// town's centre still stands on grass. It lies a little below the window's own ground, which wins where both are.</summary>
-    private ObjectSpec Ground()
+    private AuthoredObject Ground()
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -130,7 +130,7 @@ internal sealed partial class RouteBuilder
         return outer ? (half + KerbWidth + _r.Sidewalk) * t : -half * t;
     }
 
-    private ObjectSpec Segment(int i)
+    private AuthoredObject Segment(int i)
     {
         var (from, to) = Span(i);
         float length = MathF.Max(0.1f, to - from);
@@ -159,7 +159,7 @@ internal sealed partial class RouteBuilder
 
     /// <summary>Kerb and pavement pieces along one edge of a piece of road, leaving gaps where streets join.
     /// Children of the road piece, in its space (forward +Z, right -X); the road piece sits 0.05 below its top.</summary>
-    private void Edge(ObjectSpec piece, string suffix, int rightSign, float halfWidth, float from, float to, List<(float From, float To)> gaps)
+    private void Edge(AuthoredObject piece, string suffix, int rightSign, float halfWidth, float from, float to, List<(float From, float To)> gaps)
     {
         gaps.Sort();
         var spans = new List<(float, float)>();
@@ -184,7 +184,7 @@ internal sealed partial class RouteBuilder
         }
     }
 
-    private ObjectSpec Junction(int i)
+    private AuthoredObject Junction(int i)
     {
         var dIn = _line.Direction(i - 1);
         var dOut = _line.Direction(i);
@@ -212,7 +212,7 @@ internal sealed partial class RouteBuilder
         return j;
     }
 
-    private float StreetWidth(SideStreetSpec s) => s.FailKind == "wrongWay" ? 4 * 3.5f : _r.RoadWidth;
+    private float StreetWidth(SideStreetPlan s) => s.FailKind == "wrongWay" ? 4 * 3.5f : _r.RoadWidth;
 
     private void Reserve(Vector3 centre, float yawDegrees, float width, float depth)
         => _taken.Add(new Physics.Obb2(new Vector2(centre.X, centre.Z), new Vector2(width / 2, depth / 2), yawDegrees * MathF.PI / 180f, 0, 1));

@@ -6,10 +6,10 @@ namespace BusRoute.Engine.Content.Routes;
 /// <summary>Reads a <c>route:</c> section; every problem names the key and says what would be right.</summary>
 internal sealed class RouteReader(Problems problems, ValueConverter values)
 {
-    public RouteSpec? Read(Map map)
+    public RoutePlan? Read(Map map)
     {
         int before = problems.Count;
-        var r = new RouteSpec { Source = map };
+        var r = new RoutePlan { Source = map };
         foreach (var (key, value) in map.Entries)
         {
             switch (key.Value)
@@ -44,7 +44,7 @@ internal sealed class RouteReader(Problems problems, ValueConverter values)
                     else problems.Add(value, "'end' is { at: METRES, tag: TAG }");
                     break;
                 default:
-                    problems.Add(key, $"unknown route key '{key.Value}'{Hint.Closest(key.Value, RouteSpec.Keys)}; a route has {string.Join(", ", RouteSpec.Keys)}");
+                    problems.Add(key, $"unknown route key '{key.Value}'{Hint.Closest(key.Value, RoutePlan.Keys)}; a route has {string.Join(", ", RoutePlan.Keys)}");
                     break;
             }
         }
@@ -54,16 +54,16 @@ internal sealed class RouteReader(Problems problems, ValueConverter values)
         return r;
     }
 
-    private void Stop(Map m, RouteSpec r)
+    private void Stop(Map m, RoutePlan r)
     {
         Only(m, "a stop", "at", "tag", "side", "waiting");
         if (m.Get("tag") is not Scalar { IsNull: false } tag) { problems.Add(m, "a stop needs 'tag:', the tag of its zone (such as L1 or STOP1)"); return; }
         var at = m.Get("at") is { } a ? Float(a, "'at' of a stop", 0, 0, 1e6f) : Required(m, "a stop");
         int waiting = m.Get("waiting") is { } w ? Int(w, "'waiting'", 3, 0, 8) : 3;
-        r.Stops.Add(new StopSpec(at, tag.Value, tag, SideOf(m, Side.Right), waiting, m));
+        r.Stops.Add(new StopPlan(at, tag.Value, tag, SideOf(m, Side.Right), waiting, m));
     }
 
-    private void Street(Map m, RouteSpec r, string? fail)
+    private void Street(Map m, RoutePlan r, string? fail)
     {
         if (fail is null) Only(m, "a junction", "at", "side", "length");
         else Only(m, "a fail zone", "at", "side", "length", "kind");
@@ -72,25 +72,25 @@ internal sealed class RouteReader(Problems problems, ValueConverter values)
         string? kind = null;
         if (fail is not null)
         {
-            if (m.Get("kind") is Scalar { IsNull: false } k && RouteSpec.FailKinds.Contains(k.Value)) kind = k.Value;
-            else problems.Add(m.Get("kind") ?? m, $"a fail zone needs 'kind:', one of {string.Join(", ", RouteSpec.FailKinds)}");
+            if (m.Get("kind") is Scalar { IsNull: false } k && RoutePlan.FailKinds.Contains(k.Value)) kind = k.Value;
+            else problems.Add(m.Get("kind") ?? m, $"a fail zone needs 'kind:', one of {string.Join(", ", RoutePlan.FailKinds)}");
         }
         var side = m.Get("side") is Scalar { Value: "both" } ? (Side?)null : SideOf(m, Side.Right);
         if (side is null)
         {
-            r.Streets.Add(new SideStreetSpec(at, Side.Right, length, kind, m));
-            r.Streets.Add(new SideStreetSpec(at, Side.Left, length, kind, m));
+            r.Streets.Add(new SideStreetPlan(at, Side.Right, length, kind, m));
+            r.Streets.Add(new SideStreetPlan(at, Side.Left, length, kind, m));
         }
-        else r.Streets.Add(new SideStreetSpec(at, side.Value, length, kind, m));
+        else r.Streets.Add(new SideStreetPlan(at, side.Value, length, kind, m));
     }
 
-    private void Arrows(Map m, RouteSpec r)
+    private void Arrows(Map m, RoutePlan r)
     {
         Only(m, "an arrow group", "from", "to");
         float from = m.Get("from") is { } f ? Float(f, "'from'", 0, 0, 1e6f) : Required(m, "an arrow group");
         float to = m.Get("to") is { } t ? Float(t, "'to'", 0, 0, 1e6f) : Required(m, "an arrow group");
         if (to <= from) problems.Add(m, $"an arrow group runs forward: 'to' ({to}) must be past 'from' ({from})");
-        r.Arrows.Add(new ArrowGroupSpec(from, to, m));
+        r.Arrows.Add(new ArrowGroupPlan(from, to, m));
     }
 
     private Side SideOf(Map m, Side fallback)

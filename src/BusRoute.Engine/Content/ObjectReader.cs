@@ -4,15 +4,15 @@ using BusRoute.Engine.Content.Yaml;
 namespace BusRoute.Engine.Content;
 
 /// <summary>Reads objects as written (scene objects, prefab roots, override patches) from parsed YAML.</summary>
-internal sealed class SpecReader(Problems problems, ValueConverter values)
+internal sealed class ObjectReader(Problems problems, ValueConverter values)
 {
     private static readonly string[] Keys =
         ["name", "tag", "active", "static", "position", "rotation", "scale", "prefab", "overrides", "components", "scripts", "children", "route"];
 
     /// <summary>Reads a list of objects (a scene's objects, an object's children).</summary>
-    public List<ObjectSpec> ReadList(Node? node, string what)
+    public List<AuthoredObject> ReadList(Node? node, string what)
     {
-        var list = new List<ObjectSpec>();
+        var list = new List<AuthoredObject>();
         if (node is null || node is Scalar { IsNull: true }) return list;
         if (node is not Seq seq)
         {
@@ -25,14 +25,14 @@ internal sealed class SpecReader(Problems problems, ValueConverter values)
     }
 
     /// <summary>Reads one object; a prefab root and an override patch may leave out the name.</summary>
-    public ObjectSpec? Read(Node node, bool nameRequired)
+    public AuthoredObject? Read(Node node, bool nameRequired)
     {
         if (node is not Map map)
         {
             problems.Add(node, $"an object is a mapping of {string.Join(", ", Keys)}; found {node.Describe()}");
             return null;
         }
-        var o = new ObjectSpec { Source = map };
+        var o = new AuthoredObject { Source = map };
         foreach (var (key, value) in map.Entries)
         {
             switch (key.Value)
@@ -66,9 +66,9 @@ internal sealed class SpecReader(Problems problems, ValueConverter values)
     }
 
     /// <summary>Reads components or scripts: a list of one-key mappings, or one mapping of keys.</summary>
-    public List<PartSpec> Parts(Node node, bool scripts)
+    public List<AuthoredPart> Parts(Node node, bool scripts)
     {
-        var list = new List<PartSpec>();
+        var list = new List<AuthoredPart>();
         string what = scripts ? "'scripts'" : "'components'";
         var entries = new List<KeyValuePair<Scalar, Node>>();
         if (node is Map map) entries.AddRange(map.Entries);
@@ -87,7 +87,7 @@ internal sealed class SpecReader(Problems problems, ValueConverter values)
         }
         foreach (var (key, value) in entries)
         {
-            var part = new PartSpec { Key = key.Value, KeyNode = key, IsScript = scripts };
+            var part = new AuthoredPart { Key = key.Value, KeyNode = key, IsScript = scripts };
             if (value is Map body) part.Values.AddRange(body.Entries);
             else if (value is not Scalar { IsNull: true })
                 problems.Add(value, $"the values of '{key.Value}' are a mapping of name: value, found {value.Describe()}");

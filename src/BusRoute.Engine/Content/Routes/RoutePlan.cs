@@ -7,16 +7,16 @@ namespace BusRoute.Engine.Content.Routes;
 internal enum Side { Right, Left }
 
 /// <summary>A stop along the route: where, its zone's tag, and which side the shelter stands.</summary>
-internal sealed record StopSpec(float At, string Tag, Node TagNode, Side Side, int Waiting, Node Source);
+internal sealed record StopPlan(float At, string Tag, Node TagNode, Side Side, int Waiting, Node Source);
 
 /// <summary>A side street leaving the route; with a fail kind it is a wrong turn guarded by a fail zone.</summary>
-internal sealed record SideStreetSpec(float At, Side Side, float Length, string? FailKind, Node Source);
+internal sealed record SideStreetPlan(float At, Side Side, float Length, string? FailKind, Node Source);
 
 /// <summary>A group of guide arrows covering a stretch of the route.</summary>
-internal sealed record ArrowGroupSpec(float From, float To, Node Source);
+internal sealed record ArrowGroupPlan(float From, float To, Node Source);
 
 /// <summary>A route as written: the compact description the builder expands into a street.</summary>
-internal sealed class RouteSpec
+internal sealed class RoutePlan
 {
     public required Map Source { get; init; }
     public List<Vector2> Points { get; } = new();
@@ -27,12 +27,12 @@ internal sealed class RouteSpec
     public float CruiseSpeed { get; set; } = 9f;
     public int Seed { get; set; } = 1;
     public float Scenery { get; set; } = 0.7f;
-    public List<StopSpec> Stops { get; } = new();
+    public List<StopPlan> Stops { get; } = new();
     public float? EndAt { get; set; }
     public string EndTag { get; set; } = "";
     public Node? EndTagNode { get; set; }
-    public List<SideStreetSpec> Streets { get; } = new();
-    public List<ArrowGroupSpec> Arrows { get; } = new();
+    public List<SideStreetPlan> Streets { get; } = new();
+    public List<ArrowGroupPlan> Arrows { get; } = new();
 
     public float RoadWidth => Lanes * LaneWidth;
 

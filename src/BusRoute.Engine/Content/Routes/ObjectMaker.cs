@@ -6,11 +6,11 @@ namespace BusRoute.Engine.Content.Routes;
 
 /// <summary>Makes the objects a route expands into, as if they had been written at the route's place
 /// in the file, so the same checks and the same build apply to them.</summary>
-internal sealed class SpecMaker(Map at)
+internal sealed class ObjectMaker(Map at)
 {
     public Map At { get; } = at;
 
-    public ObjectSpec Obj(string name, Vector3 position, float yawDegrees = 0, bool isStatic = true)
+    public AuthoredObject Obj(string name, Vector3 position, float yawDegrees = 0, bool isStatic = true)
         => new()
         {
             Source = At, Name = name, NameNode = At, Position = position,
@@ -19,7 +19,7 @@ internal sealed class SpecMaker(Map at)
         };
 
     /// <summary>An object with one mesh: a box (or other shape) standing on its origin when lifted.</summary>
-    public ObjectSpec Shape(string name, Vector3 position, float yawDegrees, string shape, Vector3 size, string color,
+    public AuthoredObject Shape(string name, Vector3 position, float yawDegrees, string shape, Vector3 size, string color,
         string? texture = null, Vector2? textureScale = null, bool isStatic = true)
     {
         var o = Obj(name, position, yawDegrees, isStatic);
@@ -27,7 +27,7 @@ internal sealed class SpecMaker(Map at)
         return o;
     }
 
-    public PartSpec Mesh(string shape, Vector3 size, string color, string? texture, Vector2? textureScale, Vector3 offset)
+    public AuthoredPart Mesh(string shape, Vector3 size, string color, string? texture, Vector2? textureScale, Vector3 offset)
     {
         var values = new List<(string, object?)> { ("shape", shape), ("size", size), ("color", color) };
         if (texture is not null) values.Add(("texture", texture));
@@ -36,9 +36,9 @@ internal sealed class SpecMaker(Map at)
         return Part("mesh", false, values.ToArray());
     }
 
-    public PartSpec Part(string key, bool script, params (string Name, object? Value)[] values)
+    public AuthoredPart Part(string key, bool script, params (string Name, object? Value)[] values)
     {
-        var part = new PartSpec { Key = key, KeyNode = Scalar.Of(At, key), IsScript = script };
+        var part = new AuthoredPart { Key = key, KeyNode = Scalar.Of(At, key), IsScript = script };
         foreach (var (name, value) in values) part.Values.Add(new(Scalar.Of(At, name), Node(value)));
         return part;
     }

@@ -4,7 +4,7 @@ using BusRoute.Engine.Content.Yaml;
 namespace BusRoute.Engine.Content;
 
 /// <summary>An object as written in a scene or prefab file, after prefabs and routes are expanded.</summary>
-internal sealed class ObjectSpec
+internal sealed class AuthoredObject
 {
     public required Map Source { get; init; }
     public string Name { get; set; } = "";
@@ -20,30 +20,30 @@ internal sealed class ObjectSpec
     public Node? PrefabNode { get; set; }
     public Map? Overrides { get; set; }
     public Map? Route { get; set; }
-    public List<PartSpec> Components { get; set; } = new();
-    public List<PartSpec> Scripts { get; set; } = new();
-    public List<ObjectSpec> Children { get; set; } = new();
+    public List<AuthoredPart> Components { get; set; } = new();
+    public List<AuthoredPart> Scripts { get; set; } = new();
+    public List<AuthoredObject> Children { get; set; } = new();
 
     /// <summary>Set once the tree is final.</summary>
-    public ObjectSpec? Parent { get; set; }
+    public AuthoredObject? Parent { get; set; }
 
     /// <summary>Depth-first position in the final tree; the built object at the same index.</summary>
     public int Index { get; set; }
 
     /// <summary>Components first, then scripts: the order they are added to the object.</summary>
-    public IEnumerable<PartSpec> Parts => Components.Concat(Scripts);
+    public IEnumerable<AuthoredPart> Parts => Components.Concat(Scripts);
 
     public string Path => Parent is null ? "/" + Name : Parent.Path + "/" + Name;
 
-    public ObjectSpec? Child(string name)
+    public AuthoredObject? Child(string name)
     {
         foreach (var c in Children) if (c.Name == name) return c;
         return null;
     }
 
-    public ObjectSpec Clone()
+    public AuthoredObject Clone()
     {
-        var copy = (ObjectSpec)MemberwiseClone();
+        var copy = (AuthoredObject)MemberwiseClone();
         copy.Components = Components.ConvertAll(p => p.Clone());
         copy.Scripts = Scripts.ConvertAll(p => p.Clone());
         copy.Children = Children.ConvertAll(c => c.Clone());
@@ -53,7 +53,7 @@ internal sealed class ObjectSpec
 }
 
 /// <summary>A component or script as written: its key and its values, bound to members once checked.</summary>
-internal sealed class PartSpec
+internal sealed class AuthoredPart
 {
     public required string Key { get; init; }
     public required Scalar KeyNode { get; init; }
@@ -66,9 +66,9 @@ internal sealed class PartSpec
     /// <summary>Values converted for their members, in written order.</summary>
     public List<BoundMember> Bound { get; } = new();
 
-    public PartSpec Clone()
+    public AuthoredPart Clone()
     {
-        var copy = new PartSpec { Key = Key, KeyNode = KeyNode, IsScript = IsScript, Values = new(Values), Type = Type };
+        var copy = new AuthoredPart { Key = Key, KeyNode = KeyNode, IsScript = IsScript, Values = new(Values), Type = Type };
         return copy;
     }
 
