@@ -21,10 +21,11 @@ public static class HeadlessRuns
         return busiest;
     }
 
-    /// <summary>Each scene of the build list loaded for the first time in a game that has started
-    /// (its files read, checked and built), then loaded again (built from the checked files).</summary>
-    /// <remarks>The start-up scene's load is reported apart: it also compiles the loader itself,
-    /// which belongs to the start-up figure.</remarks>
+    /// <summary>Each scene of the build list loaded for the first time in a started game, then again.</summary>
+    /// <remarks>The game checks its scenes on a background thread once the first one is up, so the
+    /// first load a player waits for only makes the objects; that is the figure held to the budget.
+    /// The same load without the background check is shown beside it. The start-up scene's load is
+    /// reported apart: it also compiles the loader itself, which belongs to the start-up figure.</remarks>
     private static void SceneLoads(BenchOptions options, Report report)
     {
         Console.Error.WriteLine("bench: scene loads");
@@ -34,23 +35,34 @@ public static class HeadlessRuns
         bool booted = boot.Host.Scenes.LoadNow(first);
         report.Info($"start-up: content opened and \"{first}\" loaded, runtime compiling included", sw.Elapsed.TotalMilliseconds, " ms", "0.0");
         if (!booted) { report.Missing($"scene load \"{first}\"", FirstLine(boot.Host.Scenes.LastLoadError)); return; }
+        // the runtime has now compiled the checks for every scene, as the start-up's background check does
+        boot.Content.PrepareInBackground().Wait();
 
-        var game = new HeadlessGame(HeadlessGame.OpenContent(options.ContentDir));
-        foreach (var name in game.Content.BuildList)
+        var cold = new HeadlessGame(HeadlessGame.OpenContent(options.ContentDir));
+        var cache = new HeadlessGame(HeadlessGame.OpenContent(options.ContentDir));
+        cache.Host.Scenes.LoadNow(first);
+        sw.Restart();
+        cache.Content.PrepareInBackground().Wait();
+        report.Info("background check of the other scenes after start-up", sw.Elapsed.TotalMilliseconds, " ms", "0.0");
+        foreach (var name in cache.Content.BuildList)
         {
             sw.Restart();
-            bool ok = game.Host.Scenes.LoadNow(name);
-            double cold = sw.Elapsed.TotalMilliseconds;
-            if (!ok) { report.Missing($"scene load \"{name}\"", FirstLine(game.Host.Scenes.LastLoadError)); continue; }
+            bool ok = cold.Host.Scenes.LoadNow(name);
+            double coldLoad = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            ok &= cache.Host.Scenes.LoadNow(name);
+            double firstLoad = sw.Elapsed.TotalMilliseconds;
+            if (!ok) { report.Missing($"scene load \"{name}\"", FirstLine(cache.Host.Scenes.LastLoadError ?? cold.Host.Scenes.LastLoadError)); continue; }
             var again = new List<double>();
             for (int i = 0; i < 5; i++)
             {
                 sw.Restart();
-                game.Host.Scenes.LoadNow(name);
+                cache.Host.Scenes.LoadNow(name);
                 again.Add(sw.Elapsed.TotalMilliseconds);
             }
-            report.AtMost($"scene load \"{name}\", first", cold, 50, " ms", "0.0");
+            report.AtMost($"scene load \"{name}\", first", firstLoad, 50, " ms", "0.0");
             report.AtMost($"scene load \"{name}\", again", FrameTimes.Percentile(again, 50), 50, " ms", "0.0");
+            report.Info($"scene load \"{name}\", first, had it not been checked", coldLoad, " ms", "0.0");
         }
     }
 

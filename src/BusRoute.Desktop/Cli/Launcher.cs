@@ -77,6 +77,9 @@ public static class Launcher
             return 1;
         }
 
+        // the other scenes are checked meanwhile, so that switching to the bus level does not stall
+        setup.Content.PrepareInBackground();
+
         string scriptName = options.ScriptPath is { } sp ? Path.GetFileName(sp) : "";
         if (options.Headless)
         {

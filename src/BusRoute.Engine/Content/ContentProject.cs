@@ -45,6 +45,21 @@ public sealed class ContentProject
     /// <summary>The tags objects may carry (content/tags.yaml).</summary>
     public IReadOnlySet<string> Tags => _tags;
 
+    /// <summary>Checks the scenes of the build list on a background thread, in build order, so that a
+    /// scene's first load later only makes its objects. Loads wait for a check in progress.</summary>
+    /// <remarks>The game starts this once its first scene is up: reading, checking and expanding the
+    /// bus level's routes takes a few hundred milliseconds, which would otherwise stall the switch
+    /// from the level selection into the level.</remarks>
+    public Task PrepareInBackground() => Task.Run(() =>
+    {
+        foreach (var name in BuildList)
+        {
+            // a scene that cannot be checked reports its problems when it is loaded, not here
+            try { CheckedSceneOf(name); }
+            catch (Exception) { }
+        }
+    });
+
     /// <summary>Checks every file (build list, tags, scenes, prefabs, animators) and returns all problems found.</summary>
     public IReadOnlyList<ContentProblem> Check()
     {

@@ -26,9 +26,8 @@ internal sealed class TypeCatalog
 
     private readonly Dictionary<string, List<Type>> _components = new();
     private readonly Dictionary<string, List<Type>> _scripts = new();
-    private readonly Dictionary<(Type, string), MemberSlot?> _members = new();
-    private readonly Dictionary<Type, Func<Component>> _makers = new();
-    private readonly object _lock = new();
+    // read for every value of every object: without a lock
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MemberSlot?> _members = new();
 
     public TypeCatalog(IEnumerable<Assembly> assemblies)
     {
@@ -82,28 +81,10 @@ internal sealed class TypeCatalog
 
     /// <summary>The settable member of a class by name, cached.</summary>
     public MemberSlot? Member(Type owner, string name)
-    {
-        lock (_lock)
-        {
-            if (!_members.TryGetValue((owner, name), out var slot))
-                _members[(owner, name)] = slot = MemberSlot.Find(owner, name);
-            return slot;
-        }
-    }
+        => _members.TryGetValue((owner, name), out var slot) ? slot : _members.GetOrAdd((owner, name), static key => MemberSlot.Find(key.Item1, key.Item2));
 
-    /// <summary>Makes a new instance of a component class through a cached constructor.</summary>
-    public Component Make(Type type)
-    {
-        Func<Component>? make;
-        lock (_lock)
-        {
-            if (!_makers.TryGetValue(type, out make))
-            {
-                var ctor = type.GetConstructor(Type.EmptyTypes)!;
-                var lambda = System.Linq.Expressions.Expression.Lambda<Func<Component>>(System.Linq.Expressions.Expression.New(ctor));
-                _makers[type] = make = lambda.Compile();
-            }
-        }
-        return make();
-    }
+    /// <summary>Makes a new instance of a component class.</summary>
+    /// <remarks>The runtime caches the constructor per type for all catalogs, where a compiled
+    /// expression would cost each new catalog a compilation per type on the first load.</remarks>
+    public Component Make(Type type) => (Component)Activator.CreateInstance(type)!;
 }

@@ -22,9 +22,17 @@ internal sealed class ValueConverter(Problems problems, Func<string, AnimatorDef
     }
 
     /// <summary>Whether values of the type are references to objects rather than constants.</summary>
-    public static bool IsReference(Type t) => t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
+    public static bool IsReference(Type t) => ShapeOf(t).IsReference;
 
-    public static Type? ElementType(Type t) => t.IsArray ? t.GetElementType() : MemberSlot.IsList(t) ? t.GetGenericArguments()[0] : null;
+    public static Type? ElementType(Type t) => ShapeOf(t).Element;
+
+    // asked for every value of every generated object of a route: reflection once per type
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool IsReference, Type? Element)> Shapes = new();
+
+    private static (bool IsReference, Type? Element) ShapeOf(Type t)
+        => Shapes.TryGetValue(t, out var shape) ? shape : Shapes.GetOrAdd(t, static t => (
+            t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t),
+            t.IsArray ? t.GetElementType() : MemberSlot.IsList(t) ? t.GetGenericArguments()[0] : null));
 
     private RefValue? Reference(Node node, Type type, string what)
     {
