@@ -25,9 +25,7 @@ public class ShippedContentTests
     public void The_build_list_holds_the_six_scenes_in_order()
         => Assert.Equal(["Mainmenue", "Levelselection", "Game", "MainMenu", "LevelSelection", "Final Project"], Shipped.BuildList);
 
-    // Not run yet, on purpose: the scenes of the bus level, the mission menu and the mission are still
-    // being written. Remove the Skip once content/scenes holds all six build-list scenes.
-    [Fact(Skip = "enable once all six build-list scenes exist in content/scenes")]
+    [Fact]
     public void Every_build_list_scene_has_a_scene_file()
     {
         var missing = Shipped.Check().Where(IsMissingSceneFile).ToList();
