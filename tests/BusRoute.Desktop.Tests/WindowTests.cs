@@ -1,33 +1,38 @@
 using System.Diagnostics;
 using System.Numerics;
-using BusRoute.Desktop.Window;
 using BusRoute.Engine;
 using BusRoute.Engine.Content;
-using BusRoute.Engine.Platform;
 using BusRoute.Engine.Ui;
 using Raylib_cs;
 
 namespace BusRoute.Desktop.Tests;
 
-/// <summary>The game in a real window: it draws its scenes, and a click on the screen reaches a button.</summary>
+/// <summary>The real game in a real window: it draws the main menu and a level, and a click on the screen reaches a button.</summary>
 [Collection("window")]
-public class WindowTests
+public sealed class WindowTests : IDisposable
 {
-    private static EngineHost Game(string scene)
+    private static readonly string Game = Path.Combine(AppContext.BaseDirectory, "busroute.dll");
+    private static readonly string Content = ContentProject.FindContentDir(AppContext.BaseDirectory)
+        ?? throw new InvalidOperationException("the game's content folder is not found above the test's output");
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("busroute-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private Process Start(params string[] args)
     {
-        var dir = ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found above the test's output");
-        var project = ContentProject.Open(dir, typeof(BusRoute.Game.Core.SettingsKeys).Assembly);
-        var host = new EngineHost(new EngineOptions { BuildList = project.BuildList, Scenes = project.Factory, Log = new MemoryLog() });
-        host.Trace.Recording = true;
-        Assert.True(host.Boot(scene), $"scene {scene} did not load");
-        return host;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in (string[])[Game, "--content", Content, "--data-dir", Path.Combine(_dir, "data"), .. args]) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
     }
 
-    private static string Shot(string scene)
+    private string Shot(string scene)
     {
-        var file = Path.Combine(Path.GetTempPath(), $"busroute-window-{Environment.ProcessId}", $"{scene}.png");
-        int code = GameWindow.Run(Game(scene), new WindowOptions { Frames = 20, ScreenshotPath = file });
-        Assert.Equal(0, code);
+        var file = Path.Combine(_dir, $"{scene}.png");
+        using var game = Start("--scene", scene, "--screenshot", file, "--frames", "30");
+        var errors = game.StandardError.ReadToEndAsync();
+        Assert.True(game.WaitForExit(60_000), $"the {scene} screenshot run did not end");
+        Assert.True(game.ExitCode == 0, $"the {scene} screenshot run failed ({game.ExitCode}): {errors.Result}");
         Assert.True(File.Exists(file), $"no screenshot of {scene}");
         return file;
     }
@@ -47,82 +52,96 @@ public class WindowTests
     }
 
     [WindowFact]
-    public void The_main_menu_and_the_route_choice_are_drawn_and_look_different()
+    public void The_main_menu_and_a_level_are_drawn_and_look_different()
     {
         var menu = Luminance(Shot("Mainmenue"));
-        var routes = Luminance(Shot("Levelselection"));
+        var level = Luminance(Shot("Game"));
 
-        foreach (var lum in new[] { menu, routes })
+        foreach (var lum in new[] { menu, level })
         {
             float mean = lum.Average();
             float variance = lum.Select(v => (v - mean) * (v - mean)).Average();
-            Assert.True(variance > 200, $"screenshot is nearly blank (variance {variance:F0})");
+            Assert.True(variance > 200, $"a screenshot is nearly blank (variance {variance:F0})");
         }
-        Assert.Equal(menu.Length, routes.Length);
-        float difference = menu.Zip(routes, (a, b) => Math.Abs(a - b)).Average();
-        Assert.True(difference > 8, $"the two scenes look the same (mean difference {difference:F1})");
+        Assert.Equal(menu.Length, level.Length);
+        float difference = menu.Zip(level, (a, b) => Math.Abs(a - b)).Average();
+        Assert.True(difference > 8, $"the menu and the level look the same (mean difference {difference:F1})");
     }
 
     [WindowFact("xdotool")]
     public void A_held_click_on_play_reaches_the_main_menu()
     {
-        var host = Game("Mainmenue");
-        var probe = new ClickProbe("Mainmenu", "play1");
-        int code = -1;
-        var window = new Thread(() => code = GameWindow.Run(host, new WindowOptions(), _ => probe));
-        window.Start();
-        Assert.True(probe.Ready.Wait(TimeSpan.FromSeconds(30)), "the window did not draw its first frames");
-
-        string id = Xdotool("search", "--sync", "--name", "^BusRoute$").Split('\n')[0].Trim();
-        Xdotool("mousemove", "--window", id, ((int)probe.Target.X).ToString(), ((int)probe.Target.Y).ToString());
-        Xdotool("mousedown", "1");
-        Thread.Sleep(100);
-        Xdotool("mouseup", "1");
-
-        Assert.True(window.Join(TimeSpan.FromSeconds(40)), "the window did not close");
-        Assert.Equal(0, code);
-        Assert.Contains(host.Trace.Lines, l => l.Contains("\"ev\":\"call\"") && l.Contains("\"op\":\"play1\""));
+        var trace = Path.Combine(_dir, "trace.jsonl");
+        var target = CentreOf("Mainmenue", "Mainmenu", "play1", new Vector2(1280, 720));
+        using var game = Start("--scene", "Mainmenue", "--trace", trace, "--width", "1280", "--height", "720");
+        try
+        {
+            string id = Xdotool(30_000, "search", "--sync", "--name", "^BusRoute$").Split('\n')[0].Trim();
+            Assert.True(WaitFor(() => Traced(trace, "\"ev\":\"scene\""), 20_000), "the game did not start its scene");
+            Xdotool(10_000, "mousemove", "--window", id, ((int)target.X).ToString(), ((int)target.Y).ToString());
+            bool reached = false;
+            // the first press can fall before the window takes pointer events; a few presses are allowed
+            for (int attempt = 0; attempt < 3 && !reached; attempt++)
+            {
+                Thread.Sleep(300);
+                Xdotool(10_000, "mousedown", "1");
+                Thread.Sleep(100);
+                Xdotool(10_000, "mouseup", "1");
+                reached = WaitFor(() => Traced(trace, "\"op\":\"play1\""), 5_000);
+            }
+            Assert.True(reached, "the click on play did not reach the game");
+            Assert.Contains(File.ReadAllLines(trace), l => l.Contains("\"ev\":\"call\"") && l.Contains("\"script\":\"Mainmenu\"") && l.Contains("\"op\":\"play1\""));
+            Assert.False(game.HasExited, "the game ended after the click");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            game.WaitForExit(10_000);
+        }
     }
 
-    private static string Xdotool(params string[] args)
+    /// <summary>Where on a window of that size the button bound to an operation sits, from the scene as authored.</summary>
+    private static Vector2 CentreOf(string scene, string script, string operation, Vector2 window)
+    {
+        var project = ContentProject.Open(Content, typeof(BusRoute.Game.Core.SettingsKeys).Assembly);
+        var host = new EngineHost(new EngineOptions { BuildList = project.BuildList, Scenes = project.Factory });
+        Assert.True(host.Boot(scene));
+        host.Frame(1 / 60f);
+        var button = host.Scenes.Active!.FindAll<Button>().First(b => b.Calls(script, operation, null));
+        var r = button.Owner.GetComponent<RectTransform>()!.Resolve(new Vector2(720f * window.X / window.Y, 720f));
+        return new Vector2(r.X + r.W / 2, r.Y + r.H / 2) * (window.Y / 720f);
+    }
+
+    private static bool Traced(string trace, string text)
+    {
+        if (!File.Exists(trace)) return false;
+        using var stream = new FileStream(trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd().Contains(text);
+    }
+
+    private static bool WaitFor(Func<bool> condition, int milliseconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < milliseconds)
+        {
+            if (condition()) return true;
+            Thread.Sleep(50);
+        }
+        return condition();
+    }
+
+    private static string Xdotool(int timeoutMs, params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(20_000), $"xdotool {string.Join(' ', args)} hung");
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
-        return output;
-    }
-
-    /// <summary>Finds the button bound to an operation once the window is up, then ends the run when its call is traced.</summary>
-    private sealed class ClickProbe(string script, string operation) : IFrameDriver
-    {
-        private readonly Stopwatch _clock = Stopwatch.StartNew();
-        private int _frames;
-
-        public ManualResetEventSlim Ready { get; } = new();
-        public Vector2 Target { get; private set; }
-        public bool Finished { get; private set; }
-        public int ExitCode { get; private set; }
-
-        public void BeforeFrame(EngineHost host)
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
         {
-            if (++_frames == 10)
-            {
-                var button = host.Scenes.Active!.FindAll<Button>().First(b => b.Calls(script, operation, null));
-                float h = Raylib.GetScreenHeight(), w = Raylib.GetScreenWidth();
-                var r = button.Owner.GetComponent<RectTransform>()!.Resolve(new Vector2(720f * w / h, 720f));
-                Target = new Vector2(r.X + r.W / 2, r.Y + r.H / 2) * (h / 720f);
-                Ready.Set();
-            }
-            if (host.Trace.Lines.Any(l => l.Contains("\"ev\":\"call\"") && l.Contains($"\"op\":\"{operation}\"")))
-                Finished = true;
-            else if (_clock.Elapsed > TimeSpan.FromSeconds(30))
-            {
-                Finished = true;
-                ExitCode = 1;
-            }
+            p.Kill();
+            Assert.Fail($"xdotool {string.Join(' ', args)} did not finish");
         }
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
+        return output.Result;
     }
 }

@@ -97,8 +97,10 @@ internal static class IconPainter
                 for (int i = 0; i < 3; i++) Raylib.DrawRectangleRec(R(c + new Vector2(-0.26f + i * 0.2f, -0.16f) * s, 0.1f * s, 0.32f * s), Dim(col));
                 break;
             case Icon.Horn:
-                Tri(c + new Vector2(-0.3f, 0) * s, c + new Vector2(0.3f, 0.32f) * s, c + new Vector2(0.3f, -0.32f) * s, col);
+                Tri(c + new Vector2(-0.3f, 0) * s, c + new Vector2(0.22f, 0.3f) * s, c + new Vector2(0.22f, -0.3f) * s, col);
                 Raylib.DrawRectangleRec(R(c + new Vector2(-0.4f, -0.08f) * s, 0.14f * s, 0.16f * s), col);
+                Raylib.DrawRing(c + new Vector2(0.3f, 0) * s, 0.1f * s, 0.1f * s + t * 0.8f, -45, 45, 8, col);
+                Raylib.DrawRing(c + new Vector2(0.3f, 0) * s, 0.2f * s, 0.2f * s + t * 0.8f, -45, 45, 8, col);
                 break;
             case Icon.Camera:
                 Raylib.DrawRectangleRounded(R(c + new Vector2(-0.4f, -0.22f) * s, 0.8f * s, 0.5f * s), 0.25f, 6, col);
@@ -138,6 +140,10 @@ internal static class IconPainter
                 Raylib.DrawLineEx(c + new Vector2(-0.06f, 0) * s, c + new Vector2(0.36f, 0) * s, t * 1.2f, col);
                 Tri(c + new Vector2(0.46f, 0) * s, c + new Vector2(0.24f, -0.18f) * s, c + new Vector2(0.24f, 0.18f) * s, col);
                 break;
+            case Icon.Power:
+                Raylib.DrawRing(c, 0.3f * s, 0.3f * s + t, 305, 595, 24, col);
+                Raylib.DrawLineEx(c + new Vector2(0, -0.46f) * s, c + new Vector2(0, -0.08f) * s, t * 1.2f, col);
+                break;
             default:
                 return false;
         }
@@ -168,12 +174,11 @@ internal static class IconPainter
 
     private static Rectangle R(Vector2 topLeft, float w, float h) => new(topLeft.X, topLeft.Y, w, h);
 
-    private enum Icon { None, Play, Pause, Back, Next, Left, Right, Retry, Home, Sound, Mute, Lock, Star, Close, Check, Wheel, Gas, Brake, Horn, Camera, Bus, Settings, Info, Shield, Grid, Exit }
+    private enum Icon { None, Play, Pause, Back, Next, Left, Right, Retry, Home, Sound, Mute, Lock, Star, Close, Check, Wheel, Gas, Brake, Horn, Camera, Bus, Settings, Info, Shield, Grid, Exit, Power }
 
     private static readonly Dictionary<string, Icon> s_names = new(StringComparer.OrdinalIgnoreCase)
     {
         ["play"] = Icon.Play,
-        ["start"] = Icon.Play,
         ["pause"] = Icon.Pause,
         ["back"] = Icon.Back,
         ["arrow-left"] = Icon.Back,
@@ -226,6 +231,10 @@ internal static class IconPainter
         ["games"] = Icon.Grid,
         ["exit"] = Icon.Exit,
         ["quit"] = Icon.Exit,
+        ["engine"] = Icon.Power,
+        ["power"] = Icon.Power,
+        ["ignition"] = Icon.Power,
+        ["start"] = Icon.Power,
     };
 
     private static Icon Kind(string name) => s_names.TryGetValue(name, out var icon) ? icon : Icon.None;
