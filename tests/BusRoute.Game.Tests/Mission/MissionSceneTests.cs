@@ -145,6 +145,9 @@ public class MissionSceneTests
         Assert.True(manager.RemainingTime > 5, $"only {manager.RemainingTime:0.0} s were left");
         Assert.True(s_taskDone[level](run), $"mission {level + 1} was finished without its task");
         Assert.Empty(run.Log.Errors);
+        run.Press("/Ui/Complete/Card/Next");
+        Assert.Equal(level < 4 ? "Final Project" : "LevelSelection", run.Active.Name);
+        Assert.Equal(Math.Min(level + 1, 4), LevelSelection.LevelNo);
     }
 
     [Fact]
