@@ -1,11 +1,11 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace BusRoute.Bench;
 
-/// <summary>Start-up: the game started in a window that draws one frame, writes it out and exits.</summary>
-/// <remarks>The time runs from starting the process to the screenshot file appearing, which the game
-/// writes right after the first frame is drawn; the figure is therefore an upper bound of the time to
-/// the first drawn frame, with the PNG encoding in it.</remarks>
+/// <summary>Start-up: the game started in its window, from starting the process to the first frame drawn.</summary>
+/// <remarks>The game writes the wall-clock time of every drawn frame with --frame-times; the first
+/// one, less the time the process was started, is the figure.</remarks>
 public static class StartupRun
 {
     private const int Runs = 5;
@@ -38,29 +38,24 @@ public static class StartupRun
 
     private static double Once(string game, string contentDir, string dir, int run, out string? error)
     {
-        var shot = Path.Combine(dir, $"first-{run}.png");
+        var times = Path.Combine(dir, $"frames-{run}.txt");
         var start = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--content", Path.GetFullPath(contentDir), "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot, "--frames", "1" })
+        foreach (var a in new[] { "--content", Path.GetFullPath(contentDir), "--data-dir", Path.Combine(dir, "data"), "--frame-times", times, "--frames", "1" })
             start.ArgumentList.Add(a);
-        var sw = Stopwatch.StartNew();
+        double started = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
         using var p = Process.Start(start)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
-        double seen = double.NaN;
-        while (!p.HasExited && sw.Elapsed.TotalSeconds < 30)
+        if (!p.WaitForExit(30_000)) { p.Kill(true); error = "the game did not exit within 30 s"; return double.NaN; }
+        var lines = File.Exists(times) ? File.ReadAllLines(times) : [];
+        if (p.ExitCode != 0 || lines.Length == 0
+            || !double.TryParse(lines[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double first))
         {
-            if (double.IsNaN(seen) && File.Exists(shot)) seen = sw.Elapsed.TotalMilliseconds;
-            Thread.Sleep(1);
-        }
-        if (!p.HasExited) { p.Kill(true); error = "the game did not exit within 30 s"; return double.NaN; }
-        double exited = sw.Elapsed.TotalMilliseconds;
-        if (p.ExitCode != 0 || !File.Exists(shot))
-        {
-            var lines = (stderr.Result + stdout.Result).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            error = $"exit code {p.ExitCode}: {(lines.Length > 0 ? lines[^1].Trim() : "no output")}";
+            var output = (stderr.Result + stdout.Result).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            error = $"exit code {p.ExitCode}, no frame times: {(output.Length > 0 ? output[^1].Trim() : "no output")}";
             return double.NaN;
         }
         error = null;
-        return double.IsNaN(seen) ? exited : seen;
+        return first - started;
     }
 }

@@ -17,6 +17,7 @@ public sealed class CommandLine
     private readonly Option<string> Trace = new("--trace") { Description = "Write one JSON line per game event to this file", HelpName = "FILE" };
     private readonly Option<FileInfo> Script = new("--script") { Description = "Run a script of timed actions (one action a line)", HelpName = "FILE" };
     private readonly Option<string> Screenshot = new("--screenshot") { Description = "Draw --frames frames (default 1), write this PNG and exit", HelpName = "FILE" };
+    private readonly Option<string> FrameTimes = new("--frame-times") { Description = "Write the time each frame was drawn (Unix milliseconds, one a line) to this file at exit", HelpName = "FILE" };
     private readonly Option<int?> Frames = new("--frames") { Description = "Run this many frames, then quit", HelpName = "N" };
     private readonly Option<double?> Seconds = new("--seconds") { Description = "Run this many seconds, then quit", HelpName = "S" };
     private readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in borderless fullscreen (F11 or Alt+Enter toggles it)" };
@@ -42,7 +43,7 @@ public sealed class CommandLine
     private RootCommand Build()
     {
         var root = new RootCommand("BusRoute: drive a city bus along the routes of ten levels.");
-        foreach (var o in new Option[] { Headless, Scene, DataDir, Content, Trace, Script, Screenshot, Frames, Seconds, Fullscreen, Width, Height, FpsCap, CheckContent })
+        foreach (var o in new Option[] { Headless, Scene, DataDir, Content, Trace, Script, Screenshot, FrameTimes, Frames, Seconds, Fullscreen, Width, Height, FpsCap, CheckContent })
             root.Options.Add(o);
         root.Validators.Add(r =>
         {
@@ -50,6 +51,7 @@ public sealed class CommandLine
             bool Given(Option o) => r.GetResult(o) is { Implicit: false };
             if (Given(Frames) && Given(Seconds)) r.AddError("give --frames or --seconds, not both");
             if (Given(Screenshot) && Given(Headless)) r.AddError("--screenshot draws in the window; leave out --headless");
+            if (Given(FrameTimes) && Given(Headless)) r.AddError("--frame-times times the window's frames; leave out --headless");
             if (Given(Screenshot) && Given(Seconds)) r.AddError("--screenshot counts --frames, not --seconds");
         });
         return root;
@@ -65,6 +67,7 @@ public sealed class CommandLine
         TracePath = r.GetValue(Trace),
         ScriptPath = r.GetValue(Script)?.FullName,
         ScreenshotPath = r.GetValue(Screenshot),
+        FrameTimesPath = r.GetValue(FrameTimes),
         Frames = r.GetValue(Frames),
         Seconds = r.GetValue(Seconds),
         Fullscreen = r.GetValue(Fullscreen),

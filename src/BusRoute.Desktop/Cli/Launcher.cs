@@ -94,6 +94,7 @@ public static class Launcher
             Fullscreen = options.Fullscreen,
             FpsCap = options.FpsCap,
             ScreenshotPath = options.ScreenshotPath is { } shot ? Path.GetFullPath(shot) : null,
+            FrameTimesPath = options.FrameTimesPath is { } times ? Path.GetFullPath(times) : null,
             Frames = options.ScreenshotPath is not null ? options.Frames ?? 1 : null,
         };
         bool limited = options.ScreenshotPath is null && (options.Frames is not null || options.Seconds is not null);

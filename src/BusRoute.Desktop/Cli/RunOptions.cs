@@ -24,6 +24,9 @@ public sealed record RunOptions
     /// <summary>Draw, write this PNG after the last frame, and exit.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Write the time each frame was drawn to this file at exit (benchmarks).</summary>
+    public string? FrameTimesPath { get; init; }
+
     /// <summary>Run this many frames, then quit.</summary>
     public int? Frames { get; init; }
 

@@ -14,6 +14,8 @@ public sealed record WindowOptions
     /// <summary>With <see cref="ScreenshotPath"/>: draw this many frames, write the PNG, exit.</summary>
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>Write the wall-clock time at which each frame was drawn to this file at exit, for the benchmarks.</summary>
+    public string? FrameTimesPath { get; init; }
 }
 
 /// <summary>Something that acts before each frame (a scripted run), in the window and headless alike.</summary>

@@ -57,6 +57,7 @@ public static class GameWindow
         var input = new DesktopInput();
         var clicks = new UiHitTest();
         var frameDriver = driver?.Invoke(capture);
+        var drawn = options.FrameTimesPath is null ? null : new List<double>(4096);
         bool showFps = false;
         int frames = 0;
         int exitCode = 0;
@@ -104,6 +105,7 @@ public static class GameWindow
                 if (lastFrame && options.ScreenshotPath is { } shot) capture.Capture(shot);
                 capture.WritePending();
                 Raylib.EndDrawing();
+                drawn?.Add((DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds);
                 host.EndFrame();
 
                 if (lastFrame) break;
@@ -118,11 +120,26 @@ public static class GameWindow
         finally
         {
             host.Audio.Backend = previousBackend;
+            if (drawn is not null) WriteFrameTimes(options.FrameTimesPath!, drawn, host);
             world.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    private static void WriteFrameTimes(string path, List<double> drawn, EngineHost host)
+    {
+        try
+        {
+            var text = new System.Text.StringBuilder(drawn.Count * 16);
+            foreach (var t in drawn) text.Append(t.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+            File.WriteAllText(path, text.ToString());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            host.Log.Error($"cannot write the frame times {path}: {e.Message}");
+        }
     }
 }
 

@@ -16,6 +16,7 @@ public class CommandLineTests
         new[] { "--fps-cap", "-30" },
         new[] { "--frames", "10", "--seconds", "1" },
         new[] { "--headless", "--screenshot", "menu.png" },
+        new[] { "--headless", "--frame-times", "frames.txt" },
         new[] { "--script", "/no/such/script.txt" },
         new[] { "stray-word" },
     };

@@ -28,4 +28,20 @@ public class WindowRunTests
         Assert.True(run.Code == 0, run.Error);
         Assert.True(File.Exists(shot));
     }
+
+    [WindowFact]
+    public void A_frame_times_run_writes_when_each_frame_was_drawn()
+    {
+        using var run = new GameRun();
+        string times = Path.Combine(run.Dir, "frames.txt");
+        double started = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+        run.Run("--content", GameRun.Content, "--data-dir", run.DataDir, "--frame-times", times, "--frames", "3", "--width", "640", "--height", "360");
+        double ended = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+
+        Assert.True(run.Code == 0, run.Error);
+        var drawn = File.ReadAllLines(times).Select(l => double.Parse(l, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.True(drawn.Length >= 3, $"{drawn.Length} frames written");
+        Assert.All(drawn, t => Assert.InRange(t, started, ended));
+        Assert.Equal(drawn.Order(), drawn);
+    }
 }
