@@ -20,9 +20,9 @@ public sealed class InstanceGroup(DrawKey key)
     /// <summary>The matrices of this frame; only the first <see cref="Count"/> are in use.</summary>
     public Matrix4x4[] Matrices => _matrices;
 
-    internal void Reset() => Count = 0;
+    public void Reset() => Count = 0;
 
-    internal void Add(in Matrix4x4 m)
+    public void Add(in Matrix4x4 m)
     {
         if (Count == _matrices.Length) Array.Resize(ref _matrices, Count * 2);
         _matrices[Count++] = m;

@@ -43,6 +43,22 @@ public static class ProceduralTextures
         _ => null,
     };
 
+    /// <summary>A soft dark patch for the ground under a moving thing: round, or a rounded box.</summary>
+    public static Picture Shadow(bool round)
+    {
+        const int n = 64;
+        var px = new Rgba[n * n];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float u = MathF.Abs((x + 0.5f) / n * 2 - 1), v = MathF.Abs((y + 0.5f) / n * 2 - 1);
+                float d = round ? MathF.Sqrt(u * u + v * v) : MathF.Pow(MathF.Pow(u, 6) + MathF.Pow(v, 6), 1 / 6f);
+                float a = 1 - Math.Clamp((d - 0.45f) / 0.55f, 0, 1);
+                px[y * n + x] = new Rgba(0, 0, 0, (byte)(a * a * 170));
+            }
+        return new Picture(n, n, px);
+    }
+
     private static Picture Road()
     {
         var p = new Canvas(256, 256);
