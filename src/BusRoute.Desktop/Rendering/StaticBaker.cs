@@ -89,9 +89,15 @@ public sealed class StaticBaker
     {
         if (string.IsNullOrEmpty(texture)) return "";
         foreach (char ch in texture)
-            if (char.IsUpper(ch)) return texture.ToLowerInvariant();
+            if (char.IsUpper(ch)) return Lowered(texture);
         return texture;
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_lowered = new();
+
+    /// <summary>The lower-case form of a name, made once, so that drawing a mixed-case name allocates nothing.</summary>
+    private static string Lowered(string texture)
+        => s_lowered.Count < 256 ? s_lowered.GetOrAdd(texture, static t => t.ToLowerInvariant()) : texture.ToLowerInvariant();
 }
 
 /// <summary>A static renderer as it was baked.</summary>

@@ -59,6 +59,7 @@ public static class GameWindow
         var frameDriver = driver?.Invoke(capture);
         var drawn = options.FrameTimesPath is null ? null : new List<double>(4096);
         bool showFps = false;
+        Button? pressedOn = null;
         int frames = 0;
         int exitCode = 0;
         try
@@ -90,8 +91,14 @@ public static class GameWindow
 
                 var canvas = UiRenderer.Canvas(w, h);
                 clicks.Collect(host.Scenes.Active, host.Scenes.Persistent);
-                if (!overlayTookInput && host.Input.MouseReleased && clicks.ButtonAt(host.Input.Mouse, canvas) is { } pressed && pressed.Click())
-                    audio.PlayClip("click");
+                // a click is a press and a release on the same button, as in any desktop UI
+                if (!overlayTookInput && host.Input.MousePressed) pressedOn = clicks.ButtonAt(host.Input.Mouse, canvas);
+                if (!overlayTookInput && host.Input.MouseReleased)
+                {
+                    if (clicks.ButtonAt(host.Input.Mouse, canvas) is { } released && released == pressedOn && released.Click())
+                        audio.PlayClip("click");
+                    pressedOn = null;
+                }
                 var hovered = overlayTookInput ? null : clicks.ButtonAt(host.Input.Mouse, canvas);
 
                 audio.Update();
