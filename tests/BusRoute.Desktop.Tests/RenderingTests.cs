@@ -80,6 +80,18 @@ public class ShapeGeometryTests
     }
 
     [Fact]
+    public void A_long_street_is_cut_into_tiles_whose_markings_still_run_on()
+    {
+        var data = new MeshData();
+        ShapeGeometry.Append(data, MeshShape.Plane, Matrix4x4.CreateScale(7, 1, 100), new Vector2(1 / 7f, 1 / 8f), Rgba.White);
+
+        Assert.Equal(5 * 6, data.VertexCount);
+        Assert.All(data.Positions, p => Assert.True(Math.Abs(p.Z) <= 50.001f));
+        Assert.All(Enumerable.Range(0, data.VertexCount).Where(i => data.Positions[i].Z == 50f), i => Assert.Equal(12.5f, data.Uvs[i].Y, 3));
+        Assert.All(Enumerable.Range(0, data.VertexCount).Where(i => data.Positions[i].Z == -50f), i => Assert.Equal(0f, data.Uvs[i].Y, 3));
+    }
+
+    [Fact]
     public void A_flat_plane_of_zero_height_still_gets_upward_normals()
     {
         var data = new MeshData();

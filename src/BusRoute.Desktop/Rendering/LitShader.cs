@@ -10,27 +10,27 @@ internal sealed unsafe class LitShader : IDisposable
 {
     private const string Fragment = """
         #version 330
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragLight;
+        in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec2 uvScale;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform vec3 viewPos;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord * uvScale) * colDiffuse * fragColor;
-            float fog = smoothstep(fogRange.x, fogRange.y, distance(fragPosition, viewPos));
-            finalColor = vec4(mix(base.rgb * fragLight, fogColor, fog), base.a);
+            finalColor = vec4(mix(base.rgb * fragLight, fogColor, fragFog), base.a);
         }
         """;
 
-    // faces are flat, so light worked out per vertex looks the same as per pixel and costs far less on software GL
+    // faces are flat, so light worked out per vertex looks the same as per pixel and costs far less on
+    // software GL; fog too, as the baker cuts long faces into pieces short beside the fog's depth
     private const string LightFunction = """
+        uniform vec2 fogRange;
+        uniform vec3 viewPos;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
@@ -39,6 +39,10 @@ internal sealed unsafe class LitShader : IDisposable
         {
             float sun = max(dot(n, -sunDir), 0.0);
             return mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * sun;
+        }
+        float fogAt(vec3 world)
+        {
+            return smoothstep(fogRange.x, fogRange.y, distance(world, viewPos));
         }
         """;
 
@@ -51,14 +55,14 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragLight;
+        out float fragFog;
         """ + LightFunction + """
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragFog = fogAt(vec3(matModel * vec4(vertexPosition, 1.0)));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragLight = lightFor(normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
@@ -74,15 +78,15 @@ internal sealed unsafe class LitShader : IDisposable
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragLight;
+        out float fragFog;
         """ + LightFunction + """
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
+            fragFog = fogAt(world.xyz);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragLight = lightFor(normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal));

@@ -65,10 +65,23 @@ public static class ShapeGeometry
         Vector2 Uv(float a, float b) => side
             ? new Vector2((a + 0.5f) * lu, -(b + 0.5f) * lv)
             : new Vector2((a + 0.5f) * lu, (0.5f - b) * lv);
-        var p0 = c - u * 0.5f - v * 0.5f; var p1 = c + u * 0.5f - v * 0.5f;
-        var p2 = c + u * 0.5f + v * 0.5f; var p3 = c - u * 0.5f + v * 0.5f;
-        w.Quad(p0, p1, p2, p3, n, n, n, n, Uv(-0.5f, -0.5f), Uv(0.5f, -0.5f), Uv(0.5f, 0.5f), Uv(-0.5f, 0.5f));
+        // long faces (a street, the ground) are cut into tiles, as the fog is worked out at the corners
+        int nu = w.WorldUv ? Math.Clamp((int)MathF.Ceiling(lu / MaxTile), 1, 24) : 1;
+        int nv = w.WorldUv ? Math.Clamp((int)MathF.Ceiling(lv / MaxTile), 1, 24) : 1;
+        for (int i = 0; i < nu; i++)
+        {
+            float a0 = -0.5f + i / (float)nu, a1 = -0.5f + (i + 1) / (float)nu;
+            for (int j = 0; j < nv; j++)
+            {
+                float b0 = -0.5f + j / (float)nv, b1 = -0.5f + (j + 1) / (float)nv;
+                w.Quad(c + u * a0 + v * b0, c + u * a1 + v * b0, c + u * a1 + v * b1, c + u * a0 + v * b1,
+                    n, n, n, n, Uv(a0, b0), Uv(a1, b0), Uv(a1, b1), Uv(a0, b1));
+            }
+        }
     }
+
+    /// <summary>Longest side of a tile of a baked face, in metres.</summary>
+    public const float MaxTile = 24f;
 
     private static void Cylinder(ref Writer w)
     {
@@ -147,6 +160,8 @@ public static class ShapeGeometry
             _normal = NormalMatrix(m);
             _mirrored = Determinant3(m) < 0;
         }
+
+        public readonly bool WorldUv => _worldUv;
 
         /// <summary>Length in world units of a unit axis of the shape (1 for unit texture coordinates).</summary>
         public readonly float Length(Vector3 axis) => _worldUv ? Vector3.TransformNormal(axis, _m).Length() : 1f;
