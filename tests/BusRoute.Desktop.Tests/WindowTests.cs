@@ -69,7 +69,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact("xdotool")]
-    public void A_held_click_on_play_reaches_the_main_menu()
+    public void A_held_click_on_play_reaches_the_main_menu_and_Esc_leaves_the_window_open()
     {
         var trace = Path.Combine(_dir, "trace.jsonl");
         var target = CentreOf("Mainmenue", "Mainmenu", "play1", new Vector2(1280, 720));
@@ -92,6 +92,12 @@ public sealed class WindowTests : IDisposable
             Assert.True(reached, "the click on play did not reach the game");
             Assert.Contains(File.ReadAllLines(trace), l => l.Contains("\"ev\":\"call\"") && l.Contains("\"script\":\"Mainmenu\"") && l.Contains("\"op\":\"play1\""));
             Assert.False(game.HasExited, "the game ended after the click");
+
+            Xdotool(10_000, "keydown", "Escape");
+            Thread.Sleep(100);
+            Xdotool(10_000, "keyup", "Escape");
+            Thread.Sleep(500);
+            Assert.False(game.HasExited, "Esc closed the window");
         }
         finally
         {

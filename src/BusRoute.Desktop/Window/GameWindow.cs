@@ -59,7 +59,7 @@ public static class GameWindow
         var frameDriver = driver?.Invoke(capture);
         var drawn = options.FrameTimesPath is null ? null : new List<double>(4096);
         bool showFps = false;
-        Button? pressedOn = null;
+        var tracker = new ClickTracker();
         int frames = 0;
         int exitCode = 0;
         try
@@ -91,14 +91,9 @@ public static class GameWindow
 
                 var canvas = UiRenderer.Canvas(w, h);
                 clicks.Collect(host.Scenes.Active, host.Scenes.Persistent);
-                // a click is a press and a release on the same button, as in any desktop UI
-                if (!overlayTookInput && host.Input.MousePressed) pressedOn = clicks.ButtonAt(host.Input.Mouse, canvas);
-                if (!overlayTookInput && host.Input.MouseReleased)
-                {
-                    if (clicks.ButtonAt(host.Input.Mouse, canvas) is { } released && released == pressedOn && released.Click())
-                        audio.PlayClip("click");
-                    pressedOn = null;
-                }
+                if (!overlayTookInput && host.Input.MousePressed) tracker.Press(clicks.ButtonAt(host.Input.Mouse, canvas));
+                if (!overlayTookInput && host.Input.MouseReleased && tracker.Release(clicks.ButtonAt(host.Input.Mouse, canvas)) is { } clicked && clicked.Click())
+                    audio.PlayClip("click");
                 var hovered = overlayTookInput ? null : clicks.ButtonAt(host.Input.Mouse, canvas);
 
                 audio.Update();
