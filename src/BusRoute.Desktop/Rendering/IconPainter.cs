@@ -9,6 +9,9 @@ internal static class IconPainter
     /// <summary>True for a name that has an icon (any case).</summary>
     public static bool Has(string? name) => name is not null && Kind(name) != Icon.None;
 
+    /// <summary>True for the names of the padlock icon.</summary>
+    public static bool IsLock(string? name) => name is not null && Kind(name) == Icon.Lock;
+
     /// <summary>Draws the icon; false (and nothing drawn) for an unknown name.</summary>
     public static bool Draw(string name, Vector2 c, float s, Color col)
     {

@@ -112,7 +112,7 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
             }
             if (size > 0) IconPainter.Draw(iconName, centre, size, ink);
         }
-        if (locked)
+        if (locked && !ShowsOwnLock(button.Owner, 2))
         {
             // a padlock badge on the top right corner
             float b = MathF.Min(rect.Width, rect.Height) * 0.42f;
@@ -161,6 +161,20 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
         Panel(new Rectangle(8 * s, 8 * s, 92 * s, 30 * s), 0.4f, new Color(16, 20, 28, 190));
         fixed (byte* t = text)
             Raylib.DrawTextEx(font, (sbyte*)t, new Vector2(18 * s, 14 * s), size, TextLayouts.Spacing(size), fps >= 50 ? new Color(140, 230, 120, 255) : Accent);
+    }
+
+    /// <summary>True when the scene draws a padlock of its own on the button (a child or grandchild image).</summary>
+    private static bool ShowsOwnLock(SceneObject o, int depth)
+    {
+        var ch = o.Transform.Children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var c = ch[i].Owner;
+            if (!c.ActiveInHierarchy) continue;
+            if (c.GetComponent<UiImage>() is { } img && IconPainter.IsLock(img.Texture)) return true;
+            if (depth > 1 && ShowsOwnLock(c, depth - 1)) return true;
+        }
+        return false;
     }
 
     /// <summary>The button's own label: on the button or on a direct child.</summary>

@@ -49,6 +49,9 @@ public static class GameWindow
         using var audio = new DesktopAudio(host);
         host.Audio.Backend = audio;
         audio.SetMasterVolume(host.Audio.MasterVolume);
+        // the first scene was started before the window opened: its looping sounds begin now
+        foreach (var source in host.Audio.Playing)
+            if (source.Loop && source.IsLive) audio.Play(source);
         var world = new WorldRenderer(host);
         var fonts = new FontBank(host.Log);
         var ui = new UiRenderer(fonts, world.Textures);
