@@ -27,8 +27,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private int[] _order = new int[64];
     private float[] _distance = new float[64];
     private Mesh _ground;
-    private readonly Texture2D _roundShadow, _boxShadow;
-    private readonly InstanceGroup _roundShadows = new(default), _boxShadows = new(default);
+    private readonly GroundShadows _shadows = new();
     private Scene? _bakedScene;
     private bool _sceneChanged;
     private int _uploadedGeneration = -1;
@@ -50,8 +49,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var ground = new MeshData();
         ShapeGeometry.Append(ground, MeshShape.Plane, Matrix4x4.CreateScale(2400, 1, 2400) * Matrix4x4.CreateTranslation(0, -0.08f, 0), new Vector2(0.25f), new Rgba(150, 190, 120));
         _ground = GpuMesh.Upload(ground);
-        _roundShadow = TextureBank.Upload(ProceduralTextures.Shadow(round: true));
-        _boxShadow = TextureBank.Upload(ProceduralTextures.Shadow(round: false));
+
         host.SceneReplaced += _ => _sceneChanged = true;
     }
 
@@ -82,8 +80,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (_baker.Generation != _uploadedGeneration) UploadBaked();
 
         _groups.Begin();
-        _roundShadows.Reset();
-        _boxShadows.Reset();
+        _shadows.Reset();
         _view = null;
         _anything = false;
         _min = new Vector3(float.MaxValue);
@@ -118,7 +115,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         SetTexture(ref _material, "grass", Rgba.White);
         Raylib.DrawMesh(_ground, _material, Matrix4x4.Identity);
-        DrawShadows(frustum);
+        _shadows.Draw(frustum, ref _material, ref _instancedMaterial, ShapeMesh(MeshShape.Plane, 0), Instancing ? InstanceThreshold : int.MaxValue);
         Raylib.EndMode3D();
     }
 
@@ -136,7 +133,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>False when a unit shape under a matrix lies wholly outside the view.</summary>
-    private static bool Visible(in Frustum frustum, in Matrix4x4 m)
+    internal static bool Visible(in Frustum frustum, in Matrix4x4 m)
     {
         var c = m.Translation;
         float r = 0.5f * (Vector3.TransformNormal(Vector3.UnitX, m).Length() + Vector3.TransformNormal(Vector3.UnitY, m).Length() + Vector3.TransformNormal(Vector3.UnitZ, m).Length());
@@ -175,53 +172,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
         }
         if (_shader.Valid) _shader.SetUvScale(false, Vector2.One);
-    }
-
-    /// <summary>Soft patches on the ground under figures and vehicles, drawn over the ground without writing depth.</summary>
-    private void DrawShadows(in Frustum frustum)
-    {
-        if (_roundShadows.Count + _boxShadows.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        var plane = ShapeMesh(MeshShape.Plane, 0);
-        DrawShadowSet(_roundShadows, _roundShadow, plane, frustum);
-        DrawShadowSet(_boxShadows, _boxShadow, plane, frustum);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-    }
-
-    private void DrawShadowSet(InstanceGroup set, Texture2D texture, Mesh plane, in Frustum frustum)
-    {
-        if (set.Count == 0) return;
-        if (_scratch.Length < set.Count) _scratch = new Matrix4x4[set.Count * 2];
-        int visible = 0;
-        for (int i = 0; i < set.Count; i++)
-            if (Visible(frustum, set.Matrices[i])) _scratch[visible++] = Matrix4x4.Transpose(set.Matrices[i]);
-        var material = Instancing && visible >= InstanceThreshold ? _instancedMaterial : _material;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(255, 255, 255, 255);
-        if (Instancing && visible >= InstanceThreshold) Raylib.DrawMeshInstanced(plane, material, _scratch, visible);
-        else for (int i = 0; i < visible; i++) Raylib.DrawMesh(plane, material, _scratch[i]);
-    }
-
-    /// <summary>The ground patch under a figure: a little wider than its body, at its feet.</summary>
-    internal static Matrix4x4 FigureShadow(in Matrix4x4 body)
-    {
-        float w = Vector3.TransformNormal(Vector3.UnitX, body).Length() * 1.5f;
-        float d = Vector3.TransformNormal(Vector3.UnitZ, body).Length() * 1.5f;
-        float h = Vector3.TransformNormal(Vector3.UnitY, body).Length();
-        var at = body.Translation;
-        return Matrix4x4.CreateScale(w, 1, d) * Matrix4x4.CreateTranslation(at.X, at.Y - h / 2 + 0.04f, at.Z);
-    }
-
-    /// <summary>The ground patch under a vehicle: its collider's footprint, turned with it, just above the road.</summary>
-    internal static Matrix4x4 VehicleShadow(BusRoute.Engine.Scenes.Transform t, BoxCollider box)
-    {
-        var scale = t.LossyScale * box.Size;
-        var centre = Vector3.Transform(box.Center, t.LocalToWorld);
-        // the sun stands high to one side, so the patch leans a little away from it
-        return Matrix4x4.CreateScale(scale.X * 1.35f, 1, scale.Z * 1.12f) * Matrix4x4.CreateRotationY(t.Yaw)
-            * Matrix4x4.CreateTranslation(centre.X - 0.35f, t.Position.Y + 0.05f, centre.Z + 0.3f);
+        if (Instancing) _shader.SetUvScale(true, Vector2.One);
     }
 
     private void SetTexture(ref Material material, string key, Rgba colour)
@@ -249,10 +200,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 _anything = true;
                 if (StaticBaker.IsBaked(r)) continue;
                 _groups.Add(r);
-                if (r.Shape == MeshShape.Capsule) _roundShadows.Add(FigureShadow(ShapeGeometry.WorldMatrix(r)));
+                if (r.Shape == MeshShape.Capsule) _shadows.AddFigure(ShapeGeometry.WorldMatrix(r));
                 Include(o.Transform.Position);
             }
-            else if (c is PhysicsBody && o.GetComponent<BoxCollider>() is { } box) _boxShadows.Add(VehicleShadow(o.Transform, box));
+            else if (c is PhysicsBody && o.GetComponent<BoxCollider>() is { } box) _shadows.AddVehicle(o.Transform, box);
             else if (c is VCamera cam && (_view is null || cam.ActivationOrder > _view.ActivationOrder)) _view = cam;
         }
         var ch = o.Transform.Children;
@@ -327,8 +278,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < _baked.Count; i++) Raylib.UnloadMesh(_baked[i].Mesh);
         foreach (var m in _shapes.Values) Raylib.UnloadMesh(m);
         Raylib.UnloadMesh(_ground);
-        Raylib.UnloadTexture(_roundShadow);
-        Raylib.UnloadTexture(_boxShadow);
+        _shadows.Dispose();
         _textures.Dispose();
         _shader.Dispose();
     }
