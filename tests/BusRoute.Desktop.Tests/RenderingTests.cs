@@ -239,3 +239,34 @@ public class InstanceGroupTests
     public void Capsules_share_a_mesh_per_quarter_step_of_their_aspect(float width, float height, int step)
         => Assert.Equal(step, InstanceGroups.AspectStep(ShapeGeometry.CapsuleAspect(Matrix4x4.CreateScale(width, height, width))));
 }
+
+public class GroundShadowTests
+{
+    [Fact]
+    public void A_figure_casts_its_patch_at_its_feet_a_little_wider_than_its_body()
+    {
+        var body = Matrix4x4.CreateScale(0.5f, 1.6f, 0.5f) * Matrix4x4.CreateTranslation(3, 0.95f, 4);
+        var patch = GroundShadows.FigureShadow(body);
+        Assert.Equal(new Vector3(3, 0.19f, 4), patch.Translation, new Vector3Comparer(1e-3f));
+        Assert.Equal(0.75f, Vector3.TransformNormal(Vector3.UnitX, patch).Length(), 3);
+    }
+
+    [Fact]
+    public void A_vehicle_casts_its_collider_footprint_turned_with_it()
+    {
+        var bus = new SceneObject("Bus");
+        bus.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        var box = bus.AddComponent(new BusRoute.Engine.Physics.BoxCollider { Size = new Vector3(2.5f, 3, 11) });
+        var patch = GroundShadows.VehicleShadow(bus.Transform, box);
+        // turned a quarter, the bus's length lies along the world's X
+        Assert.InRange(Vector3.TransformNormal(Vector3.UnitZ, patch).Length(), 12f, 12.5f);
+        Assert.InRange(MathF.Abs(Vector3.TransformNormal(Vector3.UnitZ, patch).X), 12f, 12.5f);
+        Assert.InRange(patch.Translation.Y, 0.01f, 0.1f);
+    }
+
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
