@@ -5,7 +5,7 @@ using Raylib_cs;
 
 namespace BusRoute.Desktop.Rendering;
 
-/// <summary>The system's TrueType font (found through fontconfig), loaded at the sizes the UI draws.</summary>
+/// <summary>The system's TrueType font (found through fontconfig, else in the usual system folders), loaded at the sizes the UI draws.</summary>
 /// <remarks>Sizes are loaded in steps and drawn scaled from the next step up, so a resized window loads a
 /// handful of fonts, not one per pixel size. Raylib's own font is used only when no TrueType file is found.</remarks>
 internal sealed unsafe class FontBank : IDisposable
@@ -17,10 +17,32 @@ internal sealed unsafe class FontBank : IDisposable
     private readonly string? _boldFile;
     private readonly int[] _codepoints;
 
+    // where fontconfig is missing (Windows, most Macs), the system's own sans-serif faces
+    private static readonly string[] s_regularFallbacks =
+    [
+        @"C:\Windows\Fonts\segoeui.ttf", @"C:\Windows\Fonts\arial.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+    ];
+
+    private static readonly string[] s_boldFallbacks =
+    [
+        @"C:\Windows\Fonts\segoeuib.ttf", @"C:\Windows\Fonts\arialbd.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf", "/Library/Fonts/Arial Bold.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+    ];
+
+    private static string? FirstFile(string[] files)
+    {
+        foreach (var f in files)
+            if (File.Exists(f)) return f;
+        return null;
+    }
+
     public FontBank(ILog log)
     {
-        _regularFile = FindFont("DejaVu Sans") ?? FindFont("sans-serif");
-        _boldFile = FindFont("DejaVu Sans:bold") ?? _regularFile;
+        _regularFile = FindFont("DejaVu Sans") ?? FindFont("sans-serif") ?? FirstFile(s_regularFallbacks);
+        _boldFile = FindFont("DejaVu Sans:bold") ?? FirstFile(s_boldFallbacks) ?? _regularFile;
         if (_regularFile is null) log.Info("no TrueType font found through fontconfig; using Raylib's built-in font");
         _codepoints = Codepoints();
     }
