@@ -9,6 +9,8 @@ namespace BusRoute.Bench;
 
 /// <summary>The floor under the game's frame: a bare Raylib loop drawing the level's meshes with the
 /// game's lit shader and textures, from the camera of a recorded run, with no engine and no UI.</summary>
+/// <remarks>It draws as the renderer does (sky, moving pieces culled to the view, baked pieces near to
+/// far, the ground last) but leaves out what is not a mesh of the level: the soft shadows and the UI.</remarks>
 public static unsafe class BareFloorLoop
 {
     private const int InstanceThreshold = 4;
@@ -71,19 +73,22 @@ public static unsafe class BareFloorLoop
                 }
                 var tex = textures.Get(key.Texture);
                 var m = group.Matrices;
-                if (m.Length >= InstanceThreshold && shader.InstancingValid)
+                if (scratch.Length < m.Length) scratch = new Matrix4x4[m.Length * 2];
+                int visible = 0;
+                for (int i = 0; i < m.Length; i++)
+                    if (Visible(frustum, m[i])) scratch[visible++] = Matrix4x4.Transpose(m[i]);
+                if (visible == 0) continue;
+                if (visible >= InstanceThreshold && shader.InstancingValid)
                 {
-                    if (scratch.Length < m.Length) scratch = new Matrix4x4[m.Length * 2];
-                    for (int i = 0; i < m.Length; i++) scratch[i] = Matrix4x4.Transpose(m[i]);
                     Paint(ref instancedMaterial, tex, key.Colour);
                     shader.SetUvScale(true, key.UvScale);
-                    Raylib.DrawMeshInstanced(mesh, instancedMaterial, scratch, m.Length);
+                    Raylib.DrawMeshInstanced(mesh, instancedMaterial, scratch, visible);
                 }
                 else
                 {
                     Paint(ref material, tex, key.Colour);
                     shader.SetUvScale(false, key.UvScale);
-                    for (int i = 0; i < m.Length; i++) Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(m[i]));
+                    for (int i = 0; i < visible; i++) Raylib.DrawMesh(mesh, material, scratch[i]);
                 }
             }
             shader.SetUvScale(false, Vector2.One);
@@ -112,6 +117,13 @@ public static unsafe class BareFloorLoop
         shader.Dispose();
         Raylib.CloseWindow();
         return times.Summary($"bare floor, bus level {level + 1}");
+    }
+
+    /// <summary>The renderer's test: false when a unit shape under the matrix lies wholly outside the view.</summary>
+    private static bool Visible(in Frustum frustum, in Matrix4x4 m)
+    {
+        float r = 0.5f * (Vector3.TransformNormal(Vector3.UnitX, m).Length() + Vector3.TransformNormal(Vector3.UnitY, m).Length() + Vector3.TransformNormal(Vector3.UnitZ, m).Length());
+        return frustum.MayContain(m.Translation - new Vector3(r), m.Translation + new Vector3(r));
     }
 
     private static void Paint(ref Material material, Texture2D texture, Rgba colour)

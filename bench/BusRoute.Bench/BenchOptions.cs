@@ -12,6 +12,8 @@ public sealed record BenchOptions
     public string? MicroResults { get; init; }
     public double Seconds { get; init; } = 20;
     public double WarmUpSeconds { get; init; } = 2;
+    /// <summary>Rounds of the three window measures; each kind's best round is kept.</summary>
+    public int Rounds { get; init; } = 2;
     /// <summary>The bus level a window measure drives, 0-based.</summary>
     public int Level { get; init; }
 
@@ -36,6 +38,14 @@ public sealed record BenchOptions
                         return null;
                     }
                     o = o with { Seconds = s };
+                    break;
+                case "--rounds":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        error = "--rounds needs a whole number from 1";
+                        return null;
+                    }
+                    o = o with { Rounds = n };
                     break;
                 case "--level":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) || l < 1 || l > 10)

@@ -4,7 +4,7 @@ namespace BusRoute.Bench;
 public static class Program
 {
     private const string Usage = """
-        usage: busroute-bench [all] [--markdown FILE] [--game PATH] [--content DIR] [--micro DIR] [--seconds N]
+        usage: busroute-bench [all] [--markdown FILE] [--game PATH] [--content DIR] [--micro DIR] [--seconds N] [--rounds N]
                busroute-bench window-empty|window-floor|window-game [--level N] [--seconds N]
           all             every measure, then the table (window measures need a display: run under xvfb-run)
           --markdown FILE also write the table as Markdown
@@ -12,6 +12,7 @@ public static class Program
           --content DIR   the game's content folder (default content)
           --micro DIR     BenchmarkDotNet results to add to the table
           --seconds N     seconds of frames a window measure records (default 20)
+          --rounds N      rounds of the window measures, the best of each kind kept (default 2)
           --level N       the bus level (1 to 10) a window measure drives (default: the busiest)
         """;
 
