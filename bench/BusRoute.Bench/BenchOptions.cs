@@ -12,8 +12,8 @@ public sealed record BenchOptions
     public string? MicroResults { get; init; }
     public double Seconds { get; init; } = 20;
     public double WarmUpSeconds { get; init; } = 2;
-    /// <summary>Rounds of the three window measures; each kind's best round is kept.</summary>
-    public int Rounds { get; init; } = 2;
+    /// <summary>Rounds of the three window measures; figures are medians over the rounds.</summary>
+    public int Rounds { get; init; } = 3;
     /// <summary>The bus level a window measure drives, 0-based.</summary>
     public int Level { get; init; }
 

@@ -12,7 +12,7 @@ public static class Program
           --content DIR   the game's content folder (default content)
           --micro DIR     BenchmarkDotNet results to add to the table
           --seconds N     seconds of frames a window measure records (default 20)
-          --rounds N      rounds of the window measures, the best of each kind kept (default 2)
+          --rounds N      rounds of the window measures, figures are medians over them (default 3)
           --level N       the bus level (1 to 10) a window measure drives (default: the busiest)
         """;
 
