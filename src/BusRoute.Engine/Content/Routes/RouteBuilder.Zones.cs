@@ -126,7 +126,7 @@ internal sealed partial class RouteBuilder
         shelter.Children.Add(_make.Shape("Seat", new Vector3(0, 0.45f, -0.5f), 0, "box", new Vector3(2.4f, 0.08f, 0.45f), "#8a5a3b"));
         shelter.Children.Add(_make.Shape("PostL", new Vector3(-2, 1.3f, -0.8f), 0, "box", new Vector3(0.1f, 2.6f, 0.1f), "#5d6168"));
         shelter.Children.Add(_make.Shape("PostR", new Vector3(2, 1.3f, -0.8f), 0, "box", new Vector3(0.1f, 2.6f, 0.1f), "#5d6168"));
-        shelter.Children.Add(_make.Shape("Sign", new Vector3(2.4f, 2.2f, 0.6f), 0, "box", new Vector3(0.6f, 0.6f, 0.06f), "#f2c200"));
+        shelter.Children.Add(_make.Shape("Sign", new Vector3(2.4f, 2.2f, 0.6f), 0, "box", new Vector3(1.4f, 0.36f, 0.06f), "#ffffff", "busstop"));
         shelter.Children.Add(_make.Shape("SignPole", new Vector3(2.4f, 1.1f, 0.6f), 0, "cylinder", new Vector3(0.07f, 2.2f, 0.07f), "#5d6168"));
         return shelter;
     }
