@@ -114,9 +114,9 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
         }
         if (locked && !ShowsOwnLock(button.Owner, 2))
         {
-            // a padlock badge on the top right corner
-            float b = MathF.Min(rect.Width, rect.Height) * 0.42f;
-            var c = new Vector2(rect.X + rect.Width - b * 0.35f, rect.Y + b * 0.35f);
+            // a padlock badge tucked inside the top right corner, clear of the button's label
+            float b = MathF.Min(rect.Width, rect.Height) * 0.28f;
+            var c = new Vector2(rect.X + rect.Width - b * 0.7f, rect.Y + b * 0.7f);
             Raylib.DrawCircleV(c, b * 0.55f, new Color(40, 42, 50, 235));
             IconPainter.Draw("lock", c, b * 0.8f, new Color(240, 240, 240, 255));
         }
