@@ -1,29 +1,48 @@
 using BenchmarkDotNet.Attributes;
 using BusRoute.Engine;
+using BusRoute.Engine.Platform;
 using BusRoute.Engine.Scenes;
 using BusRoute.Engine.Storage;
 
 namespace BusRoute.Bench.Micro;
 
-/// <summary>A level's progress written and flushed at the end of the frame, as completing a level does.</summary>
+/// <summary>A level's progress written and flushed at the end of the frame, as completing a level does:
+/// to the settings file through a temporary file and a rename, and to the store kept in memory.</summary>
 [MemoryDiagnoser]
 public class SettingsWriteBench
 {
-    private EngineHost _host = null!;
+    private EngineHost _file = null!, _memory = null!;
+    private DirectoryInfo _dir = null!;
     private int _value;
 
     [GlobalSetup]
     public void Setup()
     {
-        var store = new MemorySettingsStore();
-        for (int i = 1; i <= 10; i++) store.SetInt("level" + i, 1);
-        _host = new EngineHost(new EngineOptions { Settings = store, Scenes = new CodeSceneFactory() });
+        _dir = Directory.CreateTempSubdirectory("busroute-settings-bench");
+        _file = Host(new FileSettingsStore(_dir.FullName, new MemoryLog()));
+        _memory = Host(new MemorySettingsStore());
     }
 
-    [Benchmark(Description = "settings write and flush")]
-    public void WriteAndFlush()
+    private static EngineHost Host(ISettingsStore store)
     {
-        _host.Settings.SetInt("level3", ++_value & 1);
-        _host.Settings.Flush();
+        var host = new EngineHost(new EngineOptions { Settings = store, Scenes = new CodeSceneFactory() });
+        for (int i = 0; i < 10; i++) host.Settings.SetInt("level" + i, 1);
+        host.Settings.Flush();
+        return host;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _dir.Delete(true);
+
+    [Benchmark(Description = "settings write and flush to the file")]
+    public void ToFile() => WriteAndFlush(_file);
+
+    [Benchmark(Description = "settings write and flush in memory")]
+    public void InMemory() => WriteAndFlush(_memory);
+
+    private void WriteAndFlush(EngineHost host)
+    {
+        host.Settings.SetInt("level3", ++_value & 1);
+        host.Settings.Flush();
     }
 }

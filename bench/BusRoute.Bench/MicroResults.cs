@@ -21,7 +21,9 @@ public static class MicroResults
                 string name = cells[method].Trim('\'');
                 string allocated = alloc >= 0 && alloc < cells.Length ? cells[alloc] : "?";
                 bool zero = allocated is "-" or "0 B";
-                report.Add(new Row(name, $"{cells[mean]}, {(zero ? "0 B" : allocated)}", "0 B allocated", allocated == "?" ? null : zero));
+                // writing the settings file happens once a level, not every frame: no allocation budget
+                bool perFrame = !name.Contains("to the file", StringComparison.Ordinal);
+                report.Add(new Row(name, $"{cells[mean]}, {(zero ? "0 B" : allocated)}", perFrame ? "0 B allocated" : "", perFrame && allocated != "?" ? zero : null));
             }
         }
     }
