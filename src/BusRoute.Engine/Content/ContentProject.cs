@@ -45,17 +45,19 @@ public sealed class ContentProject
     /// <summary>The tags objects may carry (content/tags.yaml).</summary>
     public IReadOnlySet<string> Tags => _tags;
 
-    /// <summary>Checks the scenes of the build list on a background thread, in build order, so that a
-    /// scene's first load later only makes its objects. Loads wait for a check in progress.</summary>
+    /// <summary>Checks the scenes of the build list on a background thread, in build order, and builds
+    /// each once, so that a scene's first load later only makes its objects. Loads wait for a check in progress.</summary>
     /// <remarks>The game starts this once its first scene is up: reading, checking and expanding the
     /// bus level's routes takes a few hundred milliseconds, which would otherwise stall the switch
-    /// from the level selection into the level.</remarks>
+    /// from the level selection into the level. The scenes built here are thrown away: building one
+    /// without an engine runs no handler, and the first build of a scene also runs the loader's
+    /// setters and the scripts' constructors for the first time, which costs as much again.</remarks>
     public Task PrepareInBackground() => Task.Run(() =>
     {
         foreach (var name in BuildList)
         {
             // a scene that cannot be checked reports its problems when it is loaded, not here
-            try { CheckedSceneOf(name); }
+            try { CheckedSceneOf(name).Builder?.Build(name); }
             catch (Exception) { }
         }
     });
