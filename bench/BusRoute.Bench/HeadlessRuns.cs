@@ -43,7 +43,7 @@ public static class HeadlessRuns
         cache.Host.Scenes.LoadNow(first);
         sw.Restart();
         cache.Content.PrepareInBackground().Wait();
-        report.Info("background check of the other scenes after start-up", sw.Elapsed.TotalMilliseconds, " ms", "0.0");
+        report.Info("background preparation of the other scenes after start-up", sw.Elapsed.TotalMilliseconds, " ms", "0.0");
         foreach (var name in cache.Content.BuildList)
         {
             sw.Restart();
