@@ -50,6 +50,11 @@ public sealed class PhysicsBody : Component
     /// <summary>Set by the physics step when the body was pushed out of a solid collider this step.</summary>
     public bool Blocked { get; internal set; }
 
+    // the face of the wall last pressed against and how long ago: a bus crawling along a wall only
+    // touches it now and then, and keeps turning along it in between
+    internal Vector2 WallNormal;
+    internal float WallAge = float.MaxValue;
+
     internal protected override void HandleEnabled() => Owner.Host?.Physics.Register(this);
 
     internal protected override void HandleDisabled() => Owner.Host?.Physics.Unregister(this);

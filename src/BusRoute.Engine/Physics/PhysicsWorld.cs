@@ -19,6 +19,14 @@ public sealed class PhysicsWorld
     private readonly List<(Collider Trigger, Collider Other, bool Enter)> _events = new();
     private readonly List<Collider> _query = new();
     private readonly List<Collider> _solids = new();
+    private readonly List<Collider> _rayHits = new();
+    private Vector2 _contactNormal;
+
+    /// <summary>Fastest turn, in radians a second, that a wall gives a body hitting it at an angle.</summary>
+    public const float WallTurnRate = 1.2f;
+
+    /// <summary>Angle from a wall's normal, in radians, within which a hit is head-on and only stops the body.</summary>
+    public const float HeadOnAngle = 5f * MathF.PI / 180f;
 
     private readonly Predicate<(Collider Trigger, Collider Other)> _involvesLeaving;
     private Collider? _leaving;
@@ -86,7 +94,7 @@ public sealed class PhysicsWorld
     private void Integrate(PhysicsBody b, float dt)
     {
         b.Blocked = false;
-        if (b.Kinematic) { b.Velocity = Vector2.Zero; b.YawRate = 0; return; }
+        if (b.Kinematic) { b.Velocity = Vector2.Zero; b.YawRate = 0; b.WallAge = float.MaxValue; return; }
         // drag acts on the velocity the forces left, before the move, so that drag 100 stops the
         // bus in this very step instead of letting it coast one more step into the zone
         float k = MathF.Max(0f, 1f - b.Drag * dt);
@@ -115,6 +123,11 @@ public sealed class PhysicsWorld
         }
         float turn = b.YawRate * dt / pieces;
         var piece = move / pieces;
+        _contactNormal = Vector2.Zero;
+        // the heading the body moves along, before a wall takes the push out of it
+        float yaw0 = t.Yaw;
+        var heading = new Vector2(MathF.Sin(yaw0), MathF.Cos(yaw0));
+        float along = Vector2.Dot(b.Velocity, heading);
         for (int p = 0; p < pieces; p++)
         {
             var pos = t.Position;
@@ -124,6 +137,34 @@ public sealed class PhysicsWorld
             // what a wall took out of the velocity is also taken out of the rest of this step's move
             if (b.Blocked) piece = b.Velocity * dt / pieces;
         }
+        if (_contactNormal.LengthSquared() > 1e-8f) { b.WallNormal = Vector2.Normalize(_contactNormal); b.WallAge = 0; }
+        else b.WallAge += dt;
+        if (b.WallAge <= WallMemory && _solids.Count > 0) TurnAlongWall(b, b.WallNormal, heading, along, dt);
+    }
+
+    /// <summary>How long, in seconds, a body keeps turning along a wall it has stopped touching.</summary>
+    private const float WallMemory = 0.3f;
+
+    /// <summary>A body driving into a wall at an angle is turned toward the wall's face, so that it
+    /// slides along instead of grinding to a stop nose first; a head-on hit only stops it.</summary>
+    private void TurnAlongWall(PhysicsBody b, Vector2 n, Vector2 heading, float along, float dt)
+    {
+        if (MathF.Abs(along) < 0.05f) return;
+        // in reverse the tail leads: it is the tail that turns toward the face
+        var lead = along > 0 ? heading : -heading;
+        float into = Vector2.Dot(lead, n);
+        if (into >= 0 || -into >= MathF.Cos(HeadOnAngle)) return;
+        var tangent = Vector2.Normalize(lead - n * into);
+        // the signed angle from the leading direction to the face's direction (positive toward +X)
+        float angle = MathF.Atan2(lead.X * tangent.Y - lead.Y * tangent.X, Vector2.Dot(lead, tangent));
+        // the turn is bounded and stops at the face's line, so it neither overshoots nor rocks; a bus
+        // crawling against the wall touches it only now and then, so each touch turns it at the full rate
+        float step = Math.Clamp(-angle, -WallTurnRate * dt, WallTurnRate * dt);
+        if (step == 0) return;
+        var tr = b.Transform;
+        tr.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, step) * tr.Rotation);
+        // the turn swings the corners: push them out again at once, never into the next step
+        for (int i = 0; i < _solids.Count; i++) ResolveStatic(b, _solids[i]);
     }
 
     /// <summary>The colliders that move with a body: on its object and on children that have no body
@@ -163,6 +204,7 @@ public sealed class PhysicsWorld
                 float into = Vector2.Dot(b.Velocity, n);
                 if (into < 0) b.Velocity -= n * into;
                 b.Blocked = true;
+                _contactNormal += n * depth;
                 box = own.WorldBox();
             }
             if (!any) break;
@@ -236,6 +278,41 @@ public sealed class PhysicsWorld
             if (enter) _host.Guard(b, other, "OnTriggerEnter", static (b, o) => b.OnTriggerEnter(o));
             else _host.Guard(b, other, "OnTriggerExit", static (b, o) => b.OnTriggerExit(o));
         }
+    }
+
+    /// <summary>Where a straight line first enters a static solid box (buildings, kerbs, barriers), as a
+    /// fraction of the way from <paramref name="from"/> to <paramref name="to"/>; false when it is clear.</summary>
+    public bool FirstStaticHit(Vector3 from, Vector3 to, out float fraction)
+    {
+        fraction = 1f;
+        var a = new Vector2(from.X, from.Z);
+        var d = new Vector2(to.X - from.X, to.Z - from.Z);
+        _rayHits.Clear();
+        _staticSolids.Query(a + d * 0.5f, new Vector2(MathF.Abs(d.X), MathF.Abs(d.Y)) * 0.5f, _rayHits);
+        bool hit = false;
+        for (int i = 0; i < _rayHits.Count; i++)
+        {
+            var box = _staticBoxes[_rayHits[i]];
+            var rel = a - box.Center;
+            float t0 = 0f, t1 = fraction;
+            // the box's own axes in the plane, then the height: each cuts the line to where it is inside
+            if (!Slab(Vector2.Dot(rel, box.AxisX), Vector2.Dot(d, box.AxisX), -box.Half.X, box.Half.X, ref t0, ref t1)) continue;
+            if (!Slab(Vector2.Dot(rel, box.AxisZ), Vector2.Dot(d, box.AxisZ), -box.Half.Y, box.Half.Y, ref t0, ref t1)) continue;
+            if (!Slab(from.Y, to.Y - from.Y, box.MinY, box.MaxY, ref t0, ref t1)) continue;
+            if (t0 < fraction) { fraction = t0; hit = true; }
+        }
+        _rayHits.Clear();
+        return hit;
+    }
+
+    private static bool Slab(float start, float delta, float min, float max, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(delta) < 1e-7f) return start >= min && start <= max;
+        float ta = (min - start) / delta, tb = (max - start) / delta;
+        if (ta > tb) (ta, tb) = (tb, ta);
+        t0 = MathF.Max(t0, ta);
+        t1 = MathF.Min(t1, tb);
+        return t0 <= t1;
     }
 
     /// <summary>Forgets every overlap (scene replacement).</summary>

@@ -21,6 +21,8 @@ public sealed class ChaseCamera : Behaviour
 {
     private bool _placed;
     private float _yaw;
+    private Vector3 _free;
+    private float _boom = 1f;
 
     /// <summary>The object followed (the bus).</summary>
     public SceneObject? Target { get; set; }
@@ -43,6 +45,18 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>How quickly the camera catches up, per second (higher is stiffer).</summary>
     public float Smoothing { get; set; } = 4f;
 
+    /// <summary>How far the camera keeps from the face of a building it is pulled in front of, in metres.</summary>
+    public float WallMargin { get; set; } = 0.6f;
+
+    /// <summary>How quickly the camera eases back out once the view behind the bus is clear, per second.</summary>
+    public float ClearSmoothing { get; set; } = 1.5f;
+
+    /// <summary>How close to the bus the camera may be pulled in, in metres from the point it looks at.</summary>
+    public float MinDistance { get; set; } = 2f;
+
+    /// <summary>Share of the full distance the camera is at now: below 1 while a building stands in the way.</summary>
+    public float Boom => _boom;
+
     /// <summary>The driver's eye in the target's local space.</summary>
     public Vector3 CockpitOffset { get; set; } = new(0.7f, 2.4f, 5.6f);
 
@@ -59,7 +73,11 @@ public sealed class ChaseCamera : Behaviour
         _placed = false;
     }
 
-    public override void OnEnable() => _placed = false;
+    public override void OnEnable()
+    {
+        _placed = false;
+        _boom = 1f;
+    }
 
     public override void Update()
     {
@@ -85,11 +103,26 @@ public sealed class ChaseCamera : Behaviour
         var back = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
         var wanted = focus - back * Distance + Vector3.UnitY * Height;
         // a jump of the target (placed at a start marker) is followed at once, not flown after
-        var pos = _placed && Vector3.DistanceSquared(Transform.Position, wanted) < 2500f
-            ? Vector3.Lerp(Transform.Position, wanted, k) : wanted;
+        bool jump = !_placed || Vector3.DistanceSquared(_free, wanted) >= 2500f;
+        _free = jump ? wanted : Vector3.Lerp(_free, wanted, k);
+        var pos = Avoid(focus + Vector3.UnitY * LookHeight, _free, dt, jump);
         Transform.Position = pos;
         Transform.Rotation = LookRotation(focus + Vector3.UnitY * LookHeight + back * LookAhead - pos);
         _placed = true;
+    }
+
+    /// <summary>Pulls the camera in along the line to the bus when a building stands between them,
+    /// at once so it never sits inside one, and lets it ease back out once the line is clear.</summary>
+    private Vector3 Avoid(Vector3 pivot, Vector3 free, float dt, bool jump)
+    {
+        var arm = free - pivot;
+        float length = arm.Length();
+        float allowed = 1f;
+        if (length > 1e-3f && Host.Physics.FirstStaticHit(pivot, free, out float hit))
+            allowed = Math.Clamp((hit * length - WallMargin) / length, MathF.Min(1f, MinDistance / length), 1f);
+        if (allowed < _boom || jump) _boom = allowed;
+        else _boom += (allowed - _boom) * (1f - MathF.Exp(-ClearSmoothing * dt));
+        return pivot + arm * _boom;
     }
 
     /// <summary>A rotation whose local +Z points along a direction (no roll).</summary>

@@ -13,7 +13,7 @@ public class CollisionTests
     [InlineData(35f, false)]
     public void A_bus_at_top_speed_in_long_frames_never_passes_through_a_thin_wall(float wallYaw, bool boxOnChild)
     {
-        var rig = new BusRig(s => BusRig.Wall(s, "Wall", new(0, 0, 120), new(60f, 3f, 0.2f), wallYaw), boxOnChild: boxOnChild);
+        var rig = new BusRig(s => BusRig.Wall(s, "Wall", new(0, 0, 120), new(1200f, 3f, 0.2f), wallYaw), boxOnChild: boxOnChild);
         rig.Input.SetKey(Key.W, true);
         float fastest = 0;
         for (int i = 0; i < 400; i++)
@@ -26,7 +26,10 @@ public class CollisionTests
             Assert.True(side < 0.05f, $"nose {side} m into the wall at {rig.Position}");
         }
         Assert.True(fastest > 45, $"top speed {fastest}");
-        Assert.True(rig.Body.Blocked);
+        // square on, the bus stays pressed against the wall; at an angle it has turned and slides along it
+        var f = rig.Bus.Transform.Forward;
+        float across = MathF.Abs(f.X * MathF.Sin(wallYaw * MathF.PI / 180) + f.Z * MathF.Cos(wallYaw * MathF.PI / 180));
+        Assert.True(wallYaw == 0 ? rig.Body.Blocked : across < 0.05f, $"heading {across} across the wall");
     }
 
     [Fact]
