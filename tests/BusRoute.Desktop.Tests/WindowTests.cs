@@ -112,7 +112,7 @@ public sealed class WindowTests : IDisposable
         var project = ContentProject.Open(Content, typeof(BusRoute.Game.Core.SettingsKeys).Assembly);
         var host = new EngineHost(new EngineOptions { BuildList = project.BuildList, Scenes = project.Factory });
         Assert.True(host.Boot(scene));
-        host.Frame(1 / 60f);
+        host.Step();
         var button = host.Scenes.Active!.FindAll<Button>().First(b => b.Calls(script, operation, null));
         var r = button.Owner.GetComponent<RectTransform>()!.Resolve(new Vector2(720f * window.X / window.Y, 720f));
         return new Vector2(r.X + r.W / 2, r.Y + r.H / 2) * (window.Y / 720f);

@@ -8,7 +8,7 @@ namespace BusRoute.Engine.Tests;
 /// <summary>An engine on a virtual clock of 60 frames a second with scenes built in code.</summary>
 internal sealed class TestWorld
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = Stepping.Frame;
     public readonly CodeSceneFactory Factory = new();
     public readonly MemoryLog Log = new();
     public readonly MemorySettingsStore Store = new();
@@ -24,16 +24,10 @@ internal sealed class TestWorld
 
     public Scene Active => Host.Scenes.Active!;
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Host.Frame(Frame);
-    }
+    public void Step(int frames = 1) => Host.Step(frames);
 
     /// <summary>Steps until game time reaches t (inclusive of the frame that reaches it).</summary>
-    public void StepUntil(double t)
-    {
-        while (Host.Clock.Time + 1e-9 < t) Host.Frame(Frame);
-    }
+    public void StepUntil(double t) => Host.StepUntil(t);
 
     public static SceneObject Obj(string name, params Component[] components)
     {

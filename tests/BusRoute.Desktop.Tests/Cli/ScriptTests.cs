@@ -128,7 +128,7 @@ public class ScriptTests
         {
             runner.BeforeFrame(host);
             seen.Add($"{(host.Input.IsDown(Key.Up) ? "Up" : "-")} {(host.Input.IsDown(Key.Escape) ? "Esc" : "-")}{(host.Input.WasPressed(Key.Escape) ? "!" : "")}");
-            host.Frame(1f / 60);
+            host.Step();
         }
         Assert.Equal(["Up -", "Up -", "- Esc!", "- -", "- -"], seen.Take(5));
     }
@@ -184,7 +184,7 @@ public class ScriptTests
         {
             runner.BeforeFrame(host);
             if (runner.Finished) return frames;
-            host.Frame(1f / 60);
+            host.Step();
             frames++;
         }
     }

@@ -48,18 +48,11 @@ internal sealed class BusRig
         foreach (var k in keys) Input.SetKey(k, false);
     }
 
-    public void Run(float seconds) => World.Step((int)MathF.Round(seconds * 60f));
+    public void Run(float seconds) => Host.StepSeconds(seconds);
 
     /// <summary>Runs until a condition holds or the time runs out; returns the seconds it took.</summary>
-    public float RunUntil(Func<bool> done, float limit)
-    {
-        for (int i = 0; i < limit * 60; i++)
-        {
-            if (done()) return i / 60f;
-            World.Step();
-        }
-        return float.PositiveInfinity;
-    }
+    public float RunUntil(Func<bool> done, float limit) =>
+        Host.StepUntil(done, limit) is int frames ? frames * Stepping.Frame : float.PositiveInfinity;
 
     public static SceneObject Wall(Scene s, string name, Vector3 at, Vector3 size, float yawDegrees = 0)
     {

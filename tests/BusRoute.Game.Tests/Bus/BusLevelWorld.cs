@@ -19,7 +19,7 @@ namespace BusRoute.Game.Tests.Bus;
 /// the bus with its door and figures, ten small levels, the panels and the stops' passengers.</summary>
 internal sealed class BusLevelWorld
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = Stepping.Frame;
     public static readonly string[] BuildList = ["Mainmenue", "Levelselection", "Game"];
 
     public readonly MemorySettingsStore Store = new();
@@ -55,19 +55,13 @@ internal sealed class BusLevelWorld
 
     public double Now => Host.Clock.Time;
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Host.Frame(Frame);
-    }
+    public void Step(int frames = 1) => Host.Step(frames);
 
     /// <summary>Steps until game time has reached t.</summary>
-    public void StepUntil(double t)
-    {
-        for (int guard = 0; Now + 1e-6 < t && guard < 100_000; guard++) Host.Frame(Frame);
-    }
+    public void StepUntil(double t) => Host.StepUntil(t);
 
     /// <summary>Steps frames of real time; at time scale 0 game time stands still.</summary>
-    public void StepSeconds(double seconds) => Step((int)Math.Round(seconds / Frame));
+    public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
 
     /// <summary>Places a zone with a tag somewhere on its own, away from everything else.</summary>
     public SceneObject Zone(string tag)

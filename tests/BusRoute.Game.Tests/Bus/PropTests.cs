@@ -35,7 +35,7 @@ public class PropTests
             spinner = fan.AddComponent(new rotate { rotateSpeed = speed, rotateX = x, rotateY = y, rotateZ = z });
         });
         host.Clock.TimeScale = 0;
-        for (int i = 0; i < frames; i++) host.Frame(1f / 60f);
+        host.Step(frames);
         var unit = axis switch { "X" => Vector3.UnitX, "Y" => Vector3.UnitY, _ => Vector3.UnitZ };
         // about its own axis: the turn comes after the rotation it already had
         var expected = tilt * Quaternion.CreateFromAxisAngle(unit, degrees * MathF.PI / 180f);
@@ -75,9 +75,9 @@ public class PropTests
     private static void Pass(EngineHost host, SceneObject walker)
     {
         walker.Transform.Position = Vector3.Zero;
-        for (int i = 0; i < 3; i++) host.Frame(1f / 60f);
+        host.Step(3);
         walker.Transform.Position = new Vector3(0, 0, 10);
-        for (int i = 0; i < 3; i++) host.Frame(1f / 60f);
+        host.Step(3);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ namespace BusRoute.Game.Tests.Bus;
 [Collection("Level registers")]
 public class RouteDriveTests
 {
-    private const float Frame = 1f / 60f;
+    private const float Frame = Stepping.Frame;
 
     private static readonly Lazy<ContentProject> s_content = new(() =>
         ContentProject.Open(ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests"),
@@ -45,7 +45,7 @@ public class RouteDriveTests
         host.Trace.Recording = true;
         Levelselection.levelnum = level;
         Assert.True(host.Scenes.LoadNow("Game"), host.Scenes.LastLoadError);
-        host.Frame(Frame);
+        host.Step();
         var scene = host.Scenes.Active!;
         var bus = scene.Find("/Bus")!;
         bus.Require<VehicleController>().Autopilot = true;
@@ -56,7 +56,7 @@ public class RouteDriveTests
         int read = 0;
         for (int frame = 0; frame < 60 * 600 && !result.ActiveSelf; frame++)
         {
-            host.Frame(Frame);
+            host.Step();
             if (entered is null) entered = EndZoneSwitchedOff(host, end, ref read);
             Assert.False(scene.Find("/Panels/Fail")!.ActiveSelf, $"level {level + 1} failed at {bus.Transform.Position}");
         }

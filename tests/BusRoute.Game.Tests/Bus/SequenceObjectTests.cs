@@ -1,46 +1,39 @@
-using System.Reflection;
-using BusRoute.Engine.Time;
-
 namespace BusRoute.Game.Tests.Bus;
 
-/// <summary>The bus's sequence operations, called the way the zones call them.</summary>
+/// <summary>The bus's sequences as the zones start them: one of its own for every entry, ending for good.</summary>
 [Collection("Level registers")]
 public class SequenceObjectTests
 {
-    private static ITimedSequence Make(BusLevelWorld w, int n)
-    {
-        var op = typeof(BusRoute.Game.Bus.player).GetMethod("delay" + n, BindingFlags.NonPublic | BindingFlags.Instance);
-        Assert.NotNull(op);
-        return Assert.IsAssignableFrom<ITimedSequence>(op!.Invoke(w.Player, null));
-    }
-
     [Fact]
-    public void Every_delay_operation_makes_a_fresh_sequence_and_runs_nothing_of_it()
+    public void Two_zones_of_one_stop_each_run_a_whole_boarding_of_their_own()
     {
-        var w = new BusLevelWorld();
+        var w = new BusLevelWorld(level: 3);
+        var first = w.Zone("STOP4");
+        var second = w.Zone("STOP4");
         int mark = w.Mark();
-        for (int n = 1; n <= 24; n++)
-        {
-            var a = Make(w, n);
-            Assert.NotSame(a, Make(w, n));
-            Assert.Null(a.Current);
-        }
-        Assert.Empty(w.Since(mark));
+        double t0 = w.Enter(first);
+        w.StepUntil(t0 + 1);
+        double t1 = w.Enter(second);
+        Assert.Equal(2, w.Host.Sequences.Count);
+        w.StepUntil(t1 + 14);
+        var releases = w.Since(mark).Where(e => e.What == "drag 0.01").Select(e => e.T).ToList();
+        Assert.Equal(2, releases.Count);
+        Assert.InRange(releases[0] - t0, 6 - 1e-3, 6 + BusLevelWorld.Frame + 1e-3);
+        Assert.InRange(releases[1] - t1, 6 - 1e-3, 6 + BusLevelWorld.Frame + 1e-3);
         Assert.Equal(0, w.Host.Sequences.Count);
+        Assert.Empty(w.Log.Errors);
     }
 
     [Fact]
-    public void An_ended_route_end_advances_no_further_and_completes_the_level_once()
+    public void A_finished_route_end_runs_nothing_more_and_completes_the_level_once()
     {
         var w = new BusLevelWorld(level: 9);
-        var end = Make(w, 24);
-        int steps = 0;
-        while (end.Advance()) steps++;
-        Assert.Equal(9, steps);
-        int mark = w.Mark();
-        Assert.False(end.Advance());
-        Assert.False(end.Advance());
-        Assert.Empty(w.Since(mark));
+        double t0 = w.Enter(w.Zone("L10END"));
+        w.StepUntil(t0 + 11.8);
+        Assert.True(w.On("/Ui/Result"));
+        w.Host.Clock.TimeScale = 1;
+        w.StepSeconds(10);
+        Assert.Equal(0, w.Host.Sequences.Count);
         Assert.Single(w.Host.Trace.Lines, l => l.Contains("\"level9\""));
     }
 }

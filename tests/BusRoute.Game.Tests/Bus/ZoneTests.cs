@@ -25,10 +25,10 @@ public class ZoneTests
         var w = new BusLevelWorld(level: 2);
         var zone = w.Zone("fail");
         int mark = w.Mark();
-        double t0 = w.Enter(zone);
+        w.Enter(zone);
         w.Leave();
         w.Enter(zone);
-        w.StepUntil(t0 + 2.5);
+        w.StepSeconds(2.5); // the fail panel stops game time on the way
         Assert.True(zone.ActiveSelf);
         Assert.Equal(2, w.Since(mark).Count(e => e.What == "kinematic on"));
         Assert.Equal(2, w.Since(mark).Count(e => e.What == "/Ui/AdsLoading on"));

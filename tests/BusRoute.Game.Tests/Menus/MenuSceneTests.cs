@@ -36,10 +36,7 @@ public class MenuSceneTests
             Host.Trace.Recording = true;
         }
 
-        public void Seconds(double s)
-        {
-            for (int i = 0; i < (int)Math.Ceiling(s * 60); i++) Host.Frame(1f / 60f);
-        }
+        public void Seconds(double s) => Host.StepSeconds(s);
 
         public void Press(string path)
         {

@@ -13,7 +13,7 @@ namespace BusRoute.Game.Tests.Menus;
 /// <summary>An engine on a virtual clock of 60 frames a second, with the menu scenes built in code.</summary>
 internal sealed class MenuWorld
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = Stepping.Frame;
     public static readonly string[] BuildList = ["Mainmenue", "Levelselection", "Game", "MainMenu", "LevelSelection", "Final Project"];
 
     public readonly CodeSceneFactory Factory = new();
@@ -47,13 +47,10 @@ internal sealed class MenuWorld
         return this;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Host.Frame(Frame);
-    }
+    public void Step(int frames = 1) => Host.Step(frames);
 
     /// <summary>Steps frames for that many seconds of real time.</summary>
-    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds * 60 - 1e-6));
+    public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
 
     /// <summary>Presses a button as a click would, then runs the frame.</summary>
     public void Press(string path)

@@ -14,7 +14,7 @@ namespace BusRoute.Game.Tests.Mission;
 [Collection(MissionRegister.Name)]
 public class MissionSceneTests
 {
-    private const float Frame = 1f / 60f;
+    private const float Frame = Stepping.Frame;
 
     private static readonly Lazy<ContentProject> s_content = new(() =>
         ContentProject.Open(ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests"),
@@ -39,27 +39,18 @@ public class MissionSceneTests
         public void Boot(string scene)
         {
             Assert.True(Host.Boot(scene), Host.Scenes.LastLoadError);
-            Host.Frame(Frame);
+            Host.Step();
         }
 
         public void Press(string path)
         {
             Assert.True(Find(path).Require<Button>().Click(), path + " is not pressable");
-            Host.Frame(Frame);
+            Host.Step();
         }
 
         /// <summary>Frames until the condition holds or the game time runs past the limit; the trace is
         /// dropped as it goes, as a long drive would otherwise keep every line.</summary>
-        public bool RunUntil(Func<bool> done, double seconds)
-        {
-            double end = Host.Clock.Time + seconds;
-            for (int guard = 0; guard < 200_000 && !done() && Host.Clock.Time < end; guard++)
-            {
-                Host.Frame(Frame);
-                Host.Trace.Lines.Clear();
-            }
-            return done();
-        }
+        public bool RunUntil(Func<bool> done, double seconds) => Host.StepUntil(done, seconds, Host.Trace.Lines.Clear) is not null;
     }
 
     [Theory]

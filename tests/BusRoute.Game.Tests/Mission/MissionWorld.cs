@@ -23,7 +23,7 @@ public sealed class MissionRegister
 /// <summary>An engine on a virtual clock of 60 frames a second, with the game's build list.</summary>
 internal sealed class MissionWorld
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = Stepping.Frame;
     public readonly CodeSceneFactory Factory = new();
     public readonly MemoryLog Log = new();
     public readonly MemorySettingsStore Store = new();
@@ -55,20 +55,10 @@ internal sealed class MissionWorld
         return this;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Host.Frame(Frame);
-    }
+    public void Step(int frames = 1) => Host.Step(frames);
 
     /// <summary>Steps until game time has passed t (the frame that reaches it included).</summary>
-    public void StepUntil(double t)
-    {
-        for (int guard = 0; Host.Clock.Time + 1e-9 < t; guard++)
-        {
-            Assert.True(guard < 100_000, $"game time stands at {Host.Clock.Time:0.###} s, short of {t} s");
-            Host.Frame(Frame);
-        }
-    }
+    public void StepUntil(double t) => Host.StepUntil(t);
 
     /// <summary>How many times the trace saw the object's drag set to a value.</summary>
     public int DragWrites(SceneObject o, float value)
