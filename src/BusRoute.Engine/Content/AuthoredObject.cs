@@ -3,7 +3,7 @@ using BusRoute.Engine.Content.Yaml;
 
 namespace BusRoute.Engine.Content;
 
-/// <summary>An object as written in a scene or prefab file, after prefabs and routes are expanded.</summary>
+/// <summary>An object as written in a scene or prefab file, after prefabs and sections (such as routes) are expanded.</summary>
 internal sealed class AuthoredObject
 {
     public required Map Source { get; init; }
@@ -19,7 +19,8 @@ internal sealed class AuthoredObject
     public string? Prefab { get; set; }
     public Node? PrefabNode { get; set; }
     public Map? Overrides { get; set; }
-    public Map? Route { get; set; }
+    /// <summary>Sections an expander of the game's content turns into objects, in written order.</summary>
+    public List<KeyValuePair<Scalar, Map>>? Sections { get; set; }
     public List<AuthoredPart> Components { get; set; } = new();
     public List<AuthoredPart> Scripts { get; set; } = new();
     public List<AuthoredObject> Children { get; set; } = new();

@@ -17,6 +17,7 @@ public sealed class ContentProject
 
     private readonly ContentFiles _files;
     private readonly TypeCatalog _types;
+    private readonly ContentExpanders _expanders;
     private readonly Dictionary<string, CheckedScene> _scenes = new();
     private readonly Dictionary<string, (ContentFiles.Entry? Entry, AnimatorDefinition? Definition, IReadOnlyList<ContentProblem> Problems)> _animators = new();
     private readonly object _lock = new();
@@ -28,12 +29,14 @@ public sealed class ContentProject
     {
         _files = new ContentFiles(contentDir);
         _types = new TypeCatalog(scriptAssemblies);
+        _expanders = new ContentExpanders(scriptAssemblies);
         BuildList = ReadBuildList();
         ReadTags();
         Factory = new ContentSceneFactory(this);
     }
 
-    /// <summary>Opens a content folder; the script classes come from the given assemblies and the engine.</summary>
+    /// <summary>Opens a content folder; the script classes, and the expanders of sections such as routes,
+    /// come from the given assemblies (and the engine's own components).</summary>
     public static ContentProject Open(string contentDir, params Assembly[] scriptAssemblies) => new(contentDir, scriptAssemblies);
 
     /// <summary>The scene names of content/build.yaml, in build order.</summary>
@@ -147,7 +150,7 @@ public sealed class ContentProject
         {
             foreach (var (key, value) in map.Entries)
             {
-                if (key.Value == "objects") objects = new ObjectReader(problems, values).ReadList(value, "'objects'");
+                if (key.Value == "objects") objects = new ObjectReader(problems, values, _expanders).ReadList(value, "'objects'");
                 else if (key.Value == "scene")
                 {
                     if (value is not Scalar s || s.Value != name)
@@ -157,13 +160,10 @@ public sealed class ContentProject
             }
         }
         else problems.Add(entry.Root, "a scene file is a mapping with 'scene: NAME' and 'objects:'");
-        var prefabs = new PrefabExpander(_files, _types, problems, values, (p, e) => deps.Add((p, e)));
+        var prefabs = new PrefabExpander(_files, _types, problems, values, _expanders, (p, e) => deps.Add((p, e)));
         objects = prefabs.Expand(objects, new List<string>());
-        var passenger = _files.PathOf("prefabs", "passenger");
-        var passengerEntry = _files.Read(passenger);
-        deps.Add((passenger, passengerEntry));
-        // figures the routes make may come from the passenger prefab, so prefabs are expanded again after them
-        if (new Routes.RouteExpander(problems, values, passengerEntry is not null).Expand(objects))
+        // what the sections expand into may use prefabs (a route's figures), so prefabs are expanded again after them
+        if (_expanders.Expand(objects, problems, values))
             objects = prefabs.Expand(objects, new List<string>());
         var model = Model(display, objects, problems, values, standalone: false);
         return new CheckedScene(problems.Count == 0 ? model : null, problems.List, deps);
@@ -176,7 +176,7 @@ public sealed class ContentProject
         var values = Converter(problems, deps);
         var at = Map.Of(new Scalar(_files.DisplayName(_files.PathOf("prefabs", name)), 1, 1, "", false));
         var instance = new AuthoredObject { Source = at, Name = name, NameNode = at, Prefab = name, PrefabNode = at };
-        var expanded = new PrefabExpander(_files, _types, problems, values, (_, _) => { }).Expand(instance, new List<string>());
+        var expanded = new PrefabExpander(_files, _types, problems, values, _expanders, (_, _) => { }).Expand(instance, new List<string>());
         Model(_files.DisplayName(_files.PathOf("prefabs", name)), [expanded], problems, values, standalone: true);
         return problems.List;
     }

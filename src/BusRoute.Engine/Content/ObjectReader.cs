@@ -4,10 +4,12 @@ using BusRoute.Engine.Content.Yaml;
 namespace BusRoute.Engine.Content;
 
 /// <summary>Reads objects as written (scene objects, prefab roots, override patches) from parsed YAML.</summary>
-internal sealed class ObjectReader(Problems problems, ValueConverter values)
+internal sealed class ObjectReader(Problems problems, ValueConverter values, ContentExpanders expanders)
 {
-    private static readonly string[] Keys =
-        ["name", "tag", "active", "static", "position", "rotation", "scale", "prefab", "overrides", "components", "scripts", "children", "route"];
+    private static readonly string[] OwnKeys =
+        ["name", "tag", "active", "static", "position", "rotation", "scale", "prefab", "overrides", "components", "scripts", "children"];
+
+    private readonly string[] Keys = [.. OwnKeys, .. expanders.Keys];
 
     /// <summary>Reads a list of objects (a scene's objects, an object's children).</summary>
     public List<AuthoredObject> ReadList(Node? node, string what)
@@ -52,11 +54,13 @@ internal sealed class ObjectReader(Problems problems, ValueConverter values)
                 case "components": o.Components = Parts(value, false); break;
                 case "scripts": o.Scripts = Parts(value, true); break;
                 case "children": o.Children = ReadList(value, "'children'"); break;
-                case "route":
-                    if (value is Map r) o.Route = r;
-                    else problems.Add(value, $"'route' is a mapping that describes the road (see the README); found {value.Describe()}");
-                    break;
                 default:
+                    if (expanders.Of(key.Value) is { } expander)
+                    {
+                        if (value is Map section) (o.Sections ??= new()).Add(new(key, section));
+                        else problems.Add(value, $"'{key.Value}' is {expander.Summary}; found {value.Describe()}");
+                        break;
+                    }
                     problems.Add(key, $"unknown object key '{key.Value}'{Hint.Closest(key.Value, Keys)}; an object has {string.Join(", ", Keys)}");
                     break;
             }

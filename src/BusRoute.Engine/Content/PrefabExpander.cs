@@ -6,7 +6,7 @@ namespace BusRoute.Engine.Content;
 /// <remarks>An instance's own values replace the prefab root's; its components and scripts merge into
 /// ones of the same class (value by value) or are added; its children are added; <c>overrides</c>
 /// patches a child by its path inside the prefab with the same rules.</remarks>
-internal sealed class PrefabExpander(ContentFiles files, TypeCatalog types, Problems problems, ValueConverter values, Action<string, ContentFiles.Entry?> used)
+internal sealed class PrefabExpander(ContentFiles files, TypeCatalog types, Problems problems, ValueConverter values, ContentExpanders expanders, Action<string, ContentFiles.Entry?> used)
 {
     private readonly Dictionary<string, AuthoredObject?> _loaded = new();
 
@@ -44,7 +44,7 @@ internal sealed class PrefabExpander(ContentFiles files, TypeCatalog types, Prob
                     problems.Add(path, $"prefab '{o.Prefab}' has no child '{path.Value}' to override; its children are: {string.Join(", ", names)}{Hint.Closest(path.Value, names)}");
                     continue;
                 }
-                if (new ObjectReader(problems, values).Read(patchNode, nameRequired: false) is { } patch)
+                if (new ObjectReader(problems, values, expanders).Read(patchNode, nameRequired: false) is { } patch)
                     Patch(target, Expand(patch, stack));
             }
         }
@@ -66,7 +66,7 @@ internal sealed class PrefabExpander(ContentFiles files, TypeCatalog types, Prob
         else
         {
             problems.AddRange(entry.Problems);
-            if (entry.Root is not null) root = new ObjectReader(problems, values).Read(entry.Root, nameRequired: false);
+            if (entry.Root is not null) root = new ObjectReader(problems, values, expanders).Read(entry.Root, nameRequired: false);
         }
         _loaded[name] = root;
         return root;
@@ -88,7 +88,17 @@ internal sealed class PrefabExpander(ContentFiles files, TypeCatalog types, Prob
         target.Position = patch.Position ?? target.Position;
         target.Rotation = patch.Rotation ?? target.Rotation;
         target.Scale = patch.Scale ?? target.Scale;
-        target.Route = patch.Route ?? target.Route;
+        if (patch.Sections is { } sections)
+        {
+            // a section of the patch replaces the target's section of the same key
+            var merged = target.Sections is null ? new List<KeyValuePair<Scalar, Map>>() : new(target.Sections);
+            foreach (var section in sections)
+            {
+                merged.RemoveAll(s => s.Key.Value == section.Key.Value);
+                merged.Add(section);
+            }
+            target.Sections = merged;
+        }
         Merge(target.Components, patch.Components, false);
         Merge(target.Scripts, patch.Scripts, true);
         target.Children.AddRange(patch.Children);

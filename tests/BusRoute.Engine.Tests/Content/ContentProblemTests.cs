@@ -32,9 +32,8 @@ public class ContentProblemTests
         { "unexpected-argument", "7:70", "'Pause' takes no argument: remove 'arg'" },
         { "no-script-on-target", "5:58", "/Controller has no script to call 'Pause' on" },
         { "unknown-scene-link", "4:36", "'Menuu' is not in the build list (did you mean 'Menu'?)" },
-        { "route-unknown-key", "5:7", "unknown route key 'lane' (did you mean 'lanes'?)" },
-        { "route-stop-past-end", "6:11", "this stop stands at 140 m but the route is only 100 m long" },
-        { "route-bad-fail-kind", "6:27", "a fail zone needs 'kind:', one of closed, deadEnd, wrongWay" },
+        { "section-not-a-mapping", "3:11", "'post' is a mapping with the post's 'height'; found '3'" },
+        { "unexpanded-section", "3:5", "unknown object key 'route'; an object has name, tag, active, static, position, rotation, scale, prefab, overrides, components, scripts, children, post" },
     };
 
     [Theory]
@@ -83,7 +82,7 @@ public class ContentProblemTests
         Assert.Contains("Fixtures/build.yaml:2:5: build list entry 'Menu' has no scene file content/scenes/Menu.yaml", problems);
         foreach (var fixture in Faults.Select(row => (string)row[0]))
             Assert.Contains(problems, p => p.StartsWith($"Fixtures/scenes/{fixture}.yaml:"));
-        Assert.DoesNotContain(problems, p => p.StartsWith("Fixtures/scenes/Town.yaml") || p.StartsWith("Fixtures/scenes/Route.yaml")
+        Assert.DoesNotContain(problems, p => p.StartsWith("Fixtures/scenes/Town.yaml")
             || p.StartsWith("Fixtures/prefabs/stop-sign") || p.StartsWith("Fixtures/animators/"));
     }
 

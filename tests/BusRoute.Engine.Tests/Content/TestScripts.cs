@@ -35,10 +35,3 @@ public sealed class Lamp : Script
     public float Brightness;
     public SceneObject? Bulb;
 }
-
-/// <summary>The guide-arrow switch the routes wire; the game has its own.</summary>
-public sealed class ArrowsOnOff : Script
-{
-    public SceneObject? currentarrows;
-    public SceneObject? nextarrows;
-}

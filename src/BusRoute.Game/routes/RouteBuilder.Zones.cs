@@ -1,6 +1,8 @@
 using System.Numerics;
+using BusRoute.Engine.Content;
+using BusRoute.Engine.Content.Yaml;
 
-namespace BusRoute.Engine.Content.Routes;
+namespace BusRoute.Game.Routes;
 
 internal sealed partial class RouteBuilder
 {
@@ -131,36 +133,21 @@ internal sealed partial class RouteBuilder
         return shelter;
     }
 
-    /// <summary>A figure: a rounded body, a head and limbs whose origins are hips and shoulders, with the walker animator.</summary>
+    /// <summary>A figure: the passenger prefab, its clothes and skin coloured from the route's seed.</summary>
     private AuthoredObject Figure(string name, Vector3 at, float yaw)
     {
         string clothes = Clothes[_random.Next(Clothes.Length)], legs = Clothes[_random.Next(Clothes.Length)], skin = Skin[_random.Next(Skin.Length)];
-        AuthoredObject f;
-        if (_passengerPrefab)
-        {
-            f = _make.Obj(name, at, yaw, isStatic: false);
-            f.Prefab = "passenger";
-            f.PrefabNode = _make.At;
-            f.Overrides = Yaml.Map.Of(_make.At, Recolour("Body", clothes), Recolour("LegL", legs), Recolour("LegR", legs), Recolour("Head", skin));
-            return f;
-        }
-        f = _make.Obj(name, at, yaw, isStatic: false);
-        f.Components.Add(_make.Part("animator", false, ("definition", "walker")));
-        f.Children.Add(_make.Shape("Body", new Vector3(0, 1.2f, 0), 0, "capsule", new Vector3(0.5f, 0.8f, 0.34f), clothes, isStatic: false));
-        f.Children.Add(_make.Shape("Head", new Vector3(0, 1.78f, 0), 0, "sphere", new Vector3(0.3f, 0.32f, 0.3f), skin, isStatic: false));
-        foreach (var (limb, x, y, len, colour) in new[] { ("LegL", 0.12f, 0.85f, 0.85f, legs), ("LegR", -0.12f, 0.85f, 0.85f, legs), ("ArmL", 0.32f, 1.5f, 0.65f, clothes), ("ArmR", -0.32f, 1.5f, 0.65f, clothes) })
-        {
-            var part = _make.Obj(limb, new Vector3(x, y, 0), 0, isStatic: false);
-            part.Components.Add(_make.Mesh("capsule", new Vector3(0.15f, len, 0.15f), colour, null, null, new Vector3(0, -len / 2, 0)));
-            f.Children.Add(part);
-        }
+        var f = _make.Obj(name, at, yaw, isStatic: false);
+        f.Prefab = "passenger";
+        f.PrefabNode = _make.At;
+        f.Overrides = Map.Of(_make.At, Recolour("Body", clothes), Recolour("LegL", legs), Recolour("LegR", legs), Recolour("Head", skin));
         return f;
     }
 
-    private (string, Yaml.Node) Recolour(string part, string colour)
+    private (string, Node) Recolour(string part, string colour)
     {
-        var mesh = Yaml.Map.Of(_make.At, ("color", _make.Node(colour)));
-        return (part, Yaml.Map.Of(_make.At, ("components", Yaml.Map.Of(_make.At, ("mesh", mesh)))));
+        var mesh = Map.Of(_make.At, ("color", _make.Node(colour)));
+        return (part, Map.Of(_make.At, ("components", Map.Of(_make.At, ("mesh", mesh)))));
     }
 
     /// <summary>Arrows0, Arrows1, ...: chevrons in the driving lane, only the first group shown; Switches/Switch{g}

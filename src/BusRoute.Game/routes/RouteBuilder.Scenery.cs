@@ -1,6 +1,8 @@
 using System.Numerics;
+using BusRoute.Engine.Content;
+using BusRoute.Engine.Content.Yaml;
 
-namespace BusRoute.Engine.Content.Routes;
+namespace BusRoute.Game.Routes;
 
 internal sealed partial class RouteBuilder
 {

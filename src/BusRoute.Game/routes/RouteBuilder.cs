@@ -1,6 +1,8 @@
 using System.Numerics;
+using BusRoute.Engine.Content;
+using BusRoute.Engine.Content.Yaml;
 
-namespace BusRoute.Engine.Content.Routes;
+namespace BusRoute.Game.Routes;
 
 /// <summary>Expands a route into the street: road, kerbs and pavements, side streets, zones, the start
 /// marker, guide arrows and their switches, stops with their figures, scenery, and the route line.</summary>
@@ -13,16 +15,14 @@ internal sealed partial class RouteBuilder
     private readonly Polyline _line;
     private readonly ObjectMaker _make;
     private readonly Random _random;
-    private readonly bool _passengerPrefab;
-    private readonly List<Physics.Obb2> _taken = new();
+    private readonly List<Obb2> _taken = new();
 
-    public RouteBuilder(RoutePlan route, bool passengerPrefab)
+    public RouteBuilder(RoutePlan route)
     {
         _r = route;
         _line = new Polyline(route.Points);
         _make = new ObjectMaker(route.Source);
         _random = new Random(route.Seed);
-        _passengerPrefab = passengerPrefab;
     }
 
     public float Length => _line.Length;
@@ -71,7 +71,7 @@ internal sealed partial class RouteBuilder
         return _make.Obj("Start", p, yaw, isStatic: false);
     }
 
-    private AuthoredObject Zone(string name, float s, string tag, Yaml.Node? tagNode, float depth)
+    private AuthoredObject Zone(string name, float s, string tag, Node? tagNode, float depth)
     {
         var (p, yaw) = Beside(s, 0, 1.5f);
         var zone = _make.Obj(name, p, yaw, isStatic: false);
@@ -215,12 +215,12 @@ internal sealed partial class RouteBuilder
     private float StreetWidth(SideStreetPlan s) => s.FailKind == "wrongWay" ? 4 * 3.5f : _r.RoadWidth;
 
     private void Reserve(Vector3 centre, float yawDegrees, float width, float depth)
-        => _taken.Add(new Physics.Obb2(new Vector2(centre.X, centre.Z), new Vector2(width / 2, depth / 2), yawDegrees * MathF.PI / 180f, 0, 1));
+        => _taken.Add(new Obb2(new Vector2(centre.X, centre.Z), new Vector2(width / 2, depth / 2), yawDegrees * MathF.PI / 180f, 0, 1));
 
     private bool Free(Vector3 centre, float yawDegrees, float width, float depth)
     {
         // a metre to spare, so buildings never touch a pavement or each other
-        var box = new Physics.Obb2(new Vector2(centre.X, centre.Z), new Vector2(width / 2 + 1, depth / 2 + 1), yawDegrees * MathF.PI / 180f, 0, 1);
+        var box = new Obb2(new Vector2(centre.X, centre.Z), new Vector2(width / 2 + 1, depth / 2 + 1), yawDegrees * MathF.PI / 180f, 0, 1);
         foreach (var t in _taken) if (t.Overlaps(box)) return false;
         return true;
     }

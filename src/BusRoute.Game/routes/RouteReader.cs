@@ -1,7 +1,8 @@
 using System.Numerics;
+using BusRoute.Engine.Content;
 using BusRoute.Engine.Content.Yaml;
 
-namespace BusRoute.Engine.Content.Routes;
+namespace BusRoute.Game.Routes;
 
 /// <summary>Reads a <c>route:</c> section; every problem names the key and says what would be right.</summary>
 internal sealed class RouteReader(Problems problems, ValueConverter values)

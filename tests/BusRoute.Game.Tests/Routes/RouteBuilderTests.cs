@@ -1,18 +1,22 @@
 using System.Numerics;
 using BusRoute.Engine.Animation;
+using BusRoute.Engine.Content;
 using BusRoute.Engine.Physics;
 using BusRoute.Engine.Scenes;
 using BusRoute.Engine.Vehicles;
 using BusRoute.Engine.Visuals;
 using BusRoute.Engine.Walkers;
+using BusRoute.Game.Props;
 
-namespace BusRoute.Engine.Tests.Content;
+namespace BusRoute.Game.Tests.Routes;
 
 public class RouteBuilderTests
 {
-    private static Scene Load()
+    private static readonly ContentProject Fixtures = RouteFixtures.Open();
+
+    private static Scene Load(string name = "Route", ContentProject? project = null)
     {
-        var scene = SceneLoadingTests.Fixtures().Factory.TryBuild("Route", new TestWorld().Host, out var error);
+        var scene = (project ?? Fixtures).Factory.TryBuild(name, RouteFixtures.Host(), out var error);
         Assert.True(scene is not null, error);
         return scene!;
     }
@@ -114,9 +118,7 @@ public class RouteBuilderTests
     [Fact]
     public void Right_angled_corners_get_a_junction_square_and_gentle_bends_are_mitred()
     {
-        var scene = SceneLoadingTests.Fixtures().Factory.TryBuild("Bends", new TestWorld().Host, out var error);
-        Assert.True(scene is not null, error);
-        var road = scene!.Find("/Route/Road")!;
+        var road = Load("Bends").Find("/Route/Road")!;
         Assert.Equal(["Junction3"], road.Transform.Children.Select(c => c.Owner.Name).Where(n => n.StartsWith("Junction")));
         // the first piece runs 25 m back from the start and past the 45 degree bend far enough to cover its outer corner
         float expected = 25 + 50 + 3.5f * MathF.Tan(MathF.PI / 8);
@@ -129,7 +131,7 @@ public class RouteBuilderTests
         static List<string> Describe(Scene s) => s.AllObjects()
             .Select(o => $"{o.Path} {o.Transform.Position} {o.GetComponent<MeshRenderer>()?.Color}").ToList();
         var a = Describe(Load());
-        var b = Describe(SceneLoadingTests.FixturesFresh().Factory.TryBuild("Route", new TestWorld().Host, out _)!);
+        var b = Describe(Load(project: RouteFixtures.Open()));
         Assert.Equal(a, b);
     }
 

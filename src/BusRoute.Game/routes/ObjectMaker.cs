@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using BusRoute.Engine.Content;
 using BusRoute.Engine.Content.Yaml;
 
-namespace BusRoute.Engine.Content.Routes;
+namespace BusRoute.Game.Routes;
 
 /// <summary>Makes the objects a route expands into, as if they had been written at the route's place
 /// in the file, so the same checks and the same build apply to them.</summary>

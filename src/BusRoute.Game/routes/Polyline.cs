@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace BusRoute.Engine.Content.Routes;
+namespace BusRoute.Game.Routes;
 
 /// <summary>The route's centre line in the ground plane (x, z), measured in metres from its first point.</summary>
 internal sealed class Polyline

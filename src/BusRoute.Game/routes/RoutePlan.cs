@@ -1,7 +1,7 @@
 using System.Numerics;
 using BusRoute.Engine.Content.Yaml;
 
-namespace BusRoute.Engine.Content.Routes;
+namespace BusRoute.Game.Routes;
 
 /// <summary>Which side of the road, looking along the route.</summary>
 internal enum Side { Right, Left }

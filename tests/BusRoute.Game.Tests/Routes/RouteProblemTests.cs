@@ -1,0 +1,30 @@
+using BusRoute.Engine.Content;
+
+namespace BusRoute.Game.Tests.Routes;
+
+public class RouteProblemTests
+{
+    private static readonly IReadOnlyList<ContentProblem> Problems = RouteFixtures.Open().Check();
+
+    /// <summary>Each fixture holds one fault of a route: the place it is reported and words the message must carry.</summary>
+    public static TheoryData<string, string, string> Faults => new()
+    {
+        { "route-unknown-key", "5:7", "unknown route key 'lane' (did you mean 'lanes'?)" },
+        { "route-stop-past-end", "6:11", "this stop stands at 140 m but the route is only 100 m long" },
+        { "route-bad-fail-kind", "6:27", "a fail zone needs 'kind:', one of closed, deadEnd, wrongWay" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_faulty_route_is_reported_at_the_place_of_the_fault(string fixture, string place, string message)
+    {
+        var mine = Problems.Where(p => p.File == $"Fixtures/scenes/{fixture}.yaml").ToList();
+        var expected = $"Fixtures/scenes/{fixture}.yaml:{place}: ";
+        Assert.True(mine.Count == 1 && mine[0].ToString().StartsWith(expected) && mine[0].Message.Contains(message),
+            $"expected one problem '{expected}...{message}...', got:\n{string.Join("\n", mine)}");
+    }
+
+    [Fact]
+    public void The_routes_that_are_right_raise_no_problem()
+        => Assert.DoesNotContain(Problems, p => !p.File.Contains("/route-"));
+}
