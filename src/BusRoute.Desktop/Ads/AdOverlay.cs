@@ -39,12 +39,12 @@ public static class AdOverlay
             if (!AdLayout.TryPlace(slot.Size, slot.Place, canvas, s_keepOuts.Rects, s_keepOuts.Driving, out var r)) continue;
             s_drawn[i] = r;
             s_isDrawn[i] = true;
-            HouseAdArt.Banner(font, creative, Scaled(r, scale), scale);
+            HouseAdArt.Banner(font, creative, Scaled(r, scale), scale, HouseAdButtons.Has(host, creative));
         }
         if (ads.OpenInterstitial is { } full)
         {
             HouseAdArt.Interstitial(font, full, screenWidth, screenHeight, scale,
-                Scaled(AdLayout.CloseButton(canvas), scale), ads.CloseCountdown);
+                Scaled(AdLayout.CloseButton(canvas), scale), ads.CloseCountdown, HouseAdButtons.Has(host, full));
         }
     }
 
@@ -58,7 +58,11 @@ public static class AdOverlay
         if (!input.MousePressed && !input.MouseReleased) return false;
         // a click on a house banner stays with the banner instead of reaching the world beneath
         for (int i = 0; i < s_drawn.Length; i++)
-            if (s_isDrawn[i] && s_drawn[i].Contains(input.Mouse)) return true;
+        {
+            if (!s_isDrawn[i] || !s_drawn[i].Contains(input.Mouse)) continue;
+            if (input.MouseReleased && HouseAdButtons.BannerPill(s_drawn[i]).Contains(input.Mouse)) ads.PressBannerButton(s_slots[i]);
+            return true;
+        }
         return false;
     }
 

@@ -18,7 +18,8 @@ internal static class HouseAdArt
     private static readonly string[] s_digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
     /// <summary>A banner card filling <paramref name="r"/> (window pixels).</summary>
-    public static void Banner(Font font, HouseCreative ad, Rectangle r, float scale)
+    /// <param name="button">False where the ad has no play button (in a level).</param>
+    public static void Banner(Font font, HouseCreative ad, Rectangle r, float scale, bool button)
     {
         var accent = Colour(ad);
         Raylib.DrawRectangleRounded(r, 0.18f, 8, s_card);
@@ -33,7 +34,7 @@ internal static class HouseAdArt
             Centred(font, ad.Headline, r.X + r.Width / 2, y, r.Height * 0.1f, s_text);
             Centred(font, ad.Tagline, r.X + r.Width / 2, y + r.Height * 0.13f, r.Height * 0.065f, s_muted);
             var pill = new Rectangle(r.X + r.Width * 0.3f, r.Y + r.Height - pad - r.Height * 0.16f, r.Width * 0.4f, r.Height * 0.16f);
-            Pill(font, pill, accent);
+            if (button) Pill(font, pill, accent);
             AdTag(font, r.X + r.Width - 30 * scale, r.Y + 4 * scale, scale);
         }
         else
@@ -46,13 +47,13 @@ internal static class HouseAdArt
             float room = pillX - x - 34 * scale;
             Text(font, ad.Headline, new Vector2(x, r.Y + h * 0.12f), Fit(font, ad.Headline, h * 0.38f, room), s_text);
             Text(font, ad.Tagline, new Vector2(x, r.Y + h * 0.56f), Fit(font, ad.Tagline, h * 0.26f, room), s_muted);
-            Pill(font, new Rectangle(pillX, r.Y + h * 0.22f, pillW, h * 0.56f), accent);
+            if (button) Pill(font, new Rectangle(pillX, r.Y + h * 0.22f, pillW, h * 0.56f), accent);
             AdTag(font, pillX - 30 * scale, r.Y + 4 * scale, scale);
         }
     }
 
     /// <summary>The full-screen interstitial with its close button.</summary>
-    public static void Interstitial(Font font, HouseCreative ad, int width, int height, float scale, Rectangle close, float countdown)
+    public static void Interstitial(Font font, HouseCreative ad, int width, int height, float scale, Rectangle close, float countdown, bool button)
     {
         var accent = Colour(ad);
         Raylib.DrawRectangle(0, 0, width, height, s_backdrop);
@@ -62,7 +63,7 @@ internal static class HouseAdArt
         AdIcons.Draw(ad.Icon, new Vector2(card.X + card.Width / 2, card.Y + 130 * scale), 150 * scale, accent);
         Centred(font, ad.Headline, card.X + card.Width / 2, card.Y + 240 * scale, 46 * scale, s_text);
         Centred(font, ad.Tagline, card.X + card.Width / 2, card.Y + 300 * scale, 26 * scale, s_muted);
-        Pill(font, new Rectangle(card.X + card.Width / 2 - 110 * scale, card.Y + 350 * scale, 220 * scale, 56 * scale), accent);
+        if (button) Pill(font, new Rectangle(card.X + card.Width / 2 - 110 * scale, card.Y + 350 * scale, 220 * scale, 56 * scale), accent);
         AdTag(font, card.X + 14 * scale, card.Y + 22 * scale, scale);
 
         var centre = new Vector2(close.X + close.Width / 2, close.Y + close.Height / 2);

@@ -103,8 +103,9 @@ public static class GameWindow
                 Raylib.BeginDrawing();
                 world.Draw(host, w, h);
                 ui.Draw(host, w, h, hovered, host.Input.MouseDown);
-                if (showFps) ui.DrawFps(Raylib.GetFPS(), h / 720f);
                 AdOverlay.Draw(host, w, h);
+                // the frame counter is a tool of ours: above the ads too
+                if (showFps) ui.DrawFps(Raylib.GetFPS(), h / 720f);
                 frames++;
                 bool lastFrame = options.Frames is { } n && frames >= n;
                 if (lastFrame && options.ScreenshotPath is { } shot) capture.Capture(shot);

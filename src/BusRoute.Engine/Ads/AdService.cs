@@ -22,6 +22,8 @@ public sealed class AdService : Component
     private readonly AdSlot?[] _slots = new AdSlot?[s_slots.Length];
     private int _nextCreative;
     private double _openedAt;
+    private double _lastShownPlayTime = double.NaN;
+    private double _lastClosedAt = double.NaN;
 
     internal AdService(EngineHost host, AdNetworkOptions options)
     {
@@ -141,13 +143,16 @@ public sealed class AdService : Component
         _host.Trace.Ad("hideBanner", name, "hidden");
     }
 
-    /// <summary>Opens the interstitial if it has loaded; either way a fresh one is requested in its place.</summary>
+    /// <summary>Opens the interstitial if it has loaded and the cap allows one; either way a fresh one
+    /// is requested in its place.</summary>
+    /// <remarks>A request the cap turns down is answered as one whose ad has not loaded, which every
+    /// placement already lives with.</remarks>
     public void ShowInterstitial()
     {
         if (AdsOff) { _host.Trace.Ad("showInterstitial", null, "adsOff"); return; }
         if (Interstitial is not { } ad) { _host.Trace.Ad("showInterstitial", null, "noSlot"); return; }
         ad.Update(_host.Clock.UnscaledTime);
-        bool loaded = ad.State == AdLoadState.Loaded;
+        bool loaded = ad.State == AdLoadState.Loaded && !Capped;
         if (loaded) Open(ad.Creative);
         Interstitial = Request("interstitial", InterstitialId, _options.InterstitialLoadSeconds);
         _host.Trace.Ad("showInterstitial", null, loaded ? "shown" : "notLoaded");
@@ -170,7 +175,29 @@ public sealed class AdService : Component
         bool close = input.WasPressed(Key.Escape) || input.WasPressed(PadButton.East)
             || (input.MouseReleased && AdLayout.CloseButton(canvas).Contains(input.Mouse));
         if (close) CloseInterstitial();
+        else if (input.MouseReleased && HouseAdButtons.InterstitialPill(canvas).Contains(input.Mouse)) PressInterstitialButton();
         input.EndFrame();
+        return true;
+    }
+
+    /// <summary>Presses the open interstitial's play button: where the scene on screen offers what the
+    /// ad advertises, the ad closes (its countdown does not apply) and that opens; otherwise nothing.</summary>
+    /// <returns>True when the ad had a button and it was pressed.</returns>
+    public bool PressInterstitialButton()
+    {
+        if (HouseAdButtons.Of(_host).For(_host, OpenInterstitial) is not { } open) return false;
+        Close();
+        _host.Trace.Ad("closeInterstitial", null, "hidden");
+        open();
+        return true;
+    }
+
+    /// <summary>Presses the play button of a visible banner: opens what it advertises where the scene offers it.</summary>
+    /// <returns>True when the banner had a button and it was pressed.</returns>
+    public bool PressBannerButton(BannerSlot slot)
+    {
+        if (_slots[(int)slot] is not { Showing: true } s || HouseAdButtons.Of(_host).For(_host, s.Creative) is not { } open) return false;
+        open();
         return true;
     }
 
@@ -202,6 +229,13 @@ public sealed class AdService : Component
 
     private bool AdsOff => _host.Settings.GetInt(RemoveAdsKey) != 0;
 
+    /// <summary>True while the last full-screen ad is too recent for another: less play than the
+    /// spacing since it opened, or less real time than the quiet spell since it closed.</summary>
+    public bool Capped
+        => InterstitialOpen
+        || _host.Clock.Time - _lastShownPlayTime < _options.PlaySecondsBetweenInterstitials
+        || _host.Clock.UnscaledTime - _lastClosedAt < _options.QuietSecondsAfterInterstitial;
+
     private string UnitIdOf(BannerSlot slot) => slot switch
     {
         BannerSlot.Small or BannerSlot.Adaptive => BannerId,
@@ -221,12 +255,14 @@ public sealed class AdService : Component
     {
         OpenInterstitial = creative;
         _openedAt = _host.Clock.UnscaledTime;
+        _lastShownPlayTime = _host.Clock.Time;
         _host.Clock.Held = true;
     }
 
     private void Close()
     {
         OpenInterstitial = null;
+        _lastClosedAt = _host.Clock.UnscaledTime;
         _host.Clock.Held = false;
     }
 }

@@ -21,6 +21,12 @@ public sealed class AdNetworkOptions
     /// <summary>Seconds of real time before the interstitial's close button can be pressed.</summary>
     public float CloseDelaySeconds { get; set; } = 3f;
 
+    /// <summary>Seconds of play (game time) that must pass after a full-screen ad before the next one.</summary>
+    public float PlaySecondsBetweenInterstitials { get; set; } = 180f;
+
+    /// <summary>Seconds of real time after a full-screen ad was closed during which no other one opens.</summary>
+    public float QuietSecondsAfterInterstitial { get; set; } = 60f;
+
     /// <summary>Decides, per request, whether it fails; given the unit ("small", "interstitial", ...).
     /// Null: nothing fails.</summary>
     public Func<string, bool>? Fails { get; set; }

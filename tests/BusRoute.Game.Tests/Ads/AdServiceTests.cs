@@ -1,6 +1,7 @@
 using BusRoute.Engine.Ads;
 using BusRoute.Engine.Scenes;
 using BusRoute.Game.Ads;
+using System.Numerics;
 using BusRoute.Game.Tests.Menus;
 
 namespace BusRoute.Game.Tests.Ads;
@@ -174,5 +175,93 @@ public class AdServiceTests
         w.Step();
         Assert.False(ads.Slot(BannerSlot.Rectangle)!.Visible);
         Assert.Equal(["hideBanner rectangle hidden", "hideBanner rectangle hidden"], w.AdLines());
+    }
+
+    public static TheoryData<string, float, float, float, string> CapCases => new()
+    {
+        // case, seconds of play after the last ad closed, seconds on a stopped panel, quiet spell, result
+        { "under three minutes of play", 170, 0, 60, "notLoaded" },
+        { "three minutes of play", 182, 0, 60, "shown" },
+        { "time on a stopped panel is not play", 120, 70, 60, "notLoaded" },
+        { "within the quiet minute", 50, 0, 60, "notLoaded" },
+        { "after the quiet minute, with no play spacing", 62, 0, 60, "shown" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CapCases))]
+    public void A_full_screen_ad_after_the_last_waits_for_three_minutes_of_play_and_a_quiet_minute(
+        string name, float play, float stopped, float quiet, string result)
+    {
+        var (w, ads) = Started();
+        if (name.Contains("no play spacing")) AdService.Options(w.Host).PlaySecondsBetweenInterstitials = 0;
+        AdService.Options(w.Host).QuietSecondsAfterInterstitial = quiet;
+        w.StepSeconds(1.1);
+        ads.ShowInterstitial();
+        w.StepSeconds(3.1);
+        ads.CloseInterstitial();
+        w.Host.Clock.TimeScale = 0;
+        w.StepSeconds(stopped);
+        w.Host.Clock.TimeScale = 1;
+        w.StepSeconds(play);
+        Assert.Equal(AdLoadState.Loaded, ads.Interstitial!.State);
+        var loaded = ads.Interstitial;
+        w.ClearTrace();
+        ads.ShowInterstitial();
+        Assert.Equal(["showInterstitial " + result], w.AdLines());
+        Assert.Equal(result == "shown", ads.InterstitialOpen);
+        Assert.NotSame(loaded, ads.Interstitial);
+    }
+
+    private static (MenuWorld World, AdService Ads) InMenuWithAdButtons()
+    {
+        var w = new MenuWorld().Scene("Mainmenue", s =>
+        {
+            MenuWorld.MainMenu(s);
+            s.Add(new SceneObject("HouseAds")).AddComponent(new HouseAdLinks());
+        }).Scene("LevelSelection", _ => { }).Boot("Mainmenue");
+        return (w, AdService.Obtain(w.Host));
+    }
+
+    [Fact]
+    public void In_a_menu_the_play_button_of_a_full_screen_ad_closes_it_at_once_and_opens_what_it_advertises()
+    {
+        var (w, ads) = InMenuWithAdButtons();
+        w.StepSeconds(1.1);
+        ads.ShowInterstitial();
+        Assert.Equal("missions", ads.OpenInterstitial!.Id);
+        var canvas = new Vector2(1280, 720);
+        var pill = HouseAdButtons.InterstitialPill(canvas);
+        var input = w.Host.Input;
+        input.Mouse = new(pill.X + pill.W / 2, pill.Y + pill.H / 2);
+        input.MouseReleased = true;
+        Assert.True(ads.TakeInput(input, canvas));
+        Assert.False(ads.InterstitialOpen, "the ad's own button does not wait for the close countdown");
+        Assert.False(w.Host.Clock.Held);
+        w.Step();
+        Assert.Equal("LevelSelection", w.Active.Name);
+    }
+
+    [Fact]
+    public void In_a_menu_a_banner_opens_what_it_advertises_and_in_a_level_it_has_no_button()
+    {
+        var (w, ads) = InMenuWithAdButtons();
+        w.StepSeconds(1);
+        var banner = ads.Slot(BannerSlot.Adaptive)!;
+        Assert.True(HouseAdButtons.Has(w.Host, banner.Creative));
+        Assert.True(ads.PressBannerButton(BannerSlot.Adaptive));
+        w.Step();
+        Assert.Equal("Levelselection", w.Active.Name);
+
+        w.Host.Scenes.LoadScene("Game");
+        w.Step();
+        ads.ShowBanner(BannerSlot.Small);
+        Assert.False(HouseAdButtons.Has(w.Host, ads.Slot(BannerSlot.Small)!.Creative));
+        Assert.False(ads.PressBannerButton(BannerSlot.Small));
+        ads.ShowInterstitial();
+        Assert.True(ads.InterstitialOpen);
+        Assert.False(ads.PressInterstitialButton());
+        Assert.True(ads.InterstitialOpen, "in a level the ad only closes by its close button");
+        w.Step();
+        Assert.Equal("Game", w.Active.Name);
     }
 }
