@@ -42,7 +42,4 @@ public sealed record RunOptions
 
     /// <summary>Check every content file, print the problems and exit.</summary>
     public bool CheckContent { get; init; }
-
-    /// <summary>The number of frames a run of <see cref="Seconds"/> lasts on the headless clock.</summary>
-    public int? FrameLimit => Frames ?? (Seconds is { } s ? (int)Math.Ceiling(s * HeadlessRun.FramesPerSecond - 1e-9) : null);
 }

@@ -59,9 +59,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Whether repeated moving pieces are drawn instanced (false when the driver lacks it).</summary>
     public bool Instancing { get; set; }
 
-    public int BakedPieces => _baked.Count;
-    public int BakedVertices { get { int n = 0; foreach (var b in _baked) n += b.Mesh.VertexCount; return n; } }
-    public int GroupCount { get { int n = 0; foreach (var g in _groups.Groups) if (g.Count > 0) n++; return n; } }
     /// <summary>Pieces drawn last frame, for the FPS counter.</summary>
     public int DrawCalls { get; private set; }
 

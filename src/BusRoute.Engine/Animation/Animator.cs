@@ -38,12 +38,6 @@ public sealed class Animator : Behaviour
     /// <summary>Sets the enabled flag while authoring, without a trace line.</summary>
     public void SetEnabledWhileAuthoring(bool value) { _enabled = value; _needsEntry = value; }
 
-    /// <summary>The current state's name, or null before the first update.</summary>
-    public string? StateName => _state?.Name;
-
-    /// <summary>How far the blend into the current state has gone, 0 to 1.</summary>
-    public float BlendProgress => _blend;
-
     /// <summary>Sets a bool parameter by name.</summary>
     public void SetBool(string name, bool value)
     {

@@ -53,13 +53,6 @@ public sealed class VehicleController : Behaviour
     /// <summary>Top speed forward in km/h.</summary>
     public float MaxSpeedKmh { get; set; } = 50f;
 
-    /// <summary>Top speed forward in m/s (the same setting as <see cref="MaxSpeedKmh"/>).</summary>
-    public float MaxSpeed
-    {
-        get => MaxSpeedKmh / 3.6f;
-        set => MaxSpeedKmh = value * 3.6f;
-    }
-
     /// <summary>Top speed in reverse in km/h.</summary>
     public float MaxReverseKmh { get; set; } = 12f;
 

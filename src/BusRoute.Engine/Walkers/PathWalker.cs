@@ -28,9 +28,6 @@ public sealed class PathWalker : Behaviour
         }
     }
 
-    /// <summary>Index of the point the figure is walking to; equal to the point count once it has arrived.</summary>
-    public int NextPoint => _next;
-
     /// <summary>True once the figure stands at the last point.</summary>
     public bool Arrived => Points.Count > 0 && _next >= Points.Count;
 

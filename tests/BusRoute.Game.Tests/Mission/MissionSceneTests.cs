@@ -14,7 +14,6 @@ namespace BusRoute.Game.Tests.Mission;
 [Collection(MissionRegister.Name)]
 public class MissionSceneTests
 {
-    private const float Frame = Stepping.Frame;
 
     private static readonly Lazy<ContentProject> s_content = new(() =>
         ContentProject.Open(ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests"),
