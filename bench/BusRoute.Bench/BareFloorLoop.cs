@@ -51,8 +51,8 @@ public static unsafe class BareFloorLoop
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             var camera = new Camera3D(pose.Position, pose.Position + Vector3.Transform(Vector3.UnitZ, pose.Rotation),
                 Vector3.Transform(Vector3.UnitY, pose.Rotation), pose.FieldOfView, CameraProjection.Perspective);
-            float near = MathF.Max(0.01f, pose.Near), far = MathF.Max(near + 1, pose.Far);
-            var light = Light.Day(MathF.Min(far, 320f));
+            float near = MathF.Max(0.01f, pose.Near), far = MathF.Max(near + 1, Light.ViewDistance(pose.Far));
+            var light = Light.Day(far);
 
             Raylib.BeginDrawing();
             Sky(camera, w, h, light);

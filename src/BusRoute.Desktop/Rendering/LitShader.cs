@@ -167,7 +167,14 @@ internal sealed unsafe class LitShader : IDisposable
 /// <summary>The light of the town: where the sun stands, its colour, the ambient light and the fog.</summary>
 internal readonly record struct Light(Vector3 SunDirection, Vector3 SunColor, Vector3 SkyAmbient, Vector3 GroundAmbient, Vector3 FogColor, Vector2 FogRange)
 {
-    /// <summary>A clear late-morning light with a soft haze.</summary>
+    /// <summary>Distance at which the haze hides everything; nothing is drawn beyond it.</summary>
+    public const float FogEnd = 320f;
+
+    /// <summary>How far a camera sees: its far plane, at most where the fog ends, which is also where
+    /// the fog of <see cref="Day"/> at that distance is total. Drawing beyond it would only paint fog.</summary>
+    public static float ViewDistance(float cameraFar) => MathF.Min(cameraFar, FogEnd);
+
+    /// <summary>A clear late-morning light with a soft haze, total at <paramref name="fogFar"/>.</summary>
     public static Light Day(float fogFar) => new(
         Vector3.Normalize(new Vector3(-0.45f, -0.8f, 0.4f)),
         new Vector3(0.78f, 0.74f, 0.66f),

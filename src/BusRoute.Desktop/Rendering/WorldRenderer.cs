@@ -86,8 +86,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Walk(host.Scenes.Persistent);
         for (int i = 0; i < _baked.Count; i++) { Include(_baked[i].Min); Include(_baked[i].Max); _anything = true; }
 
-        var camera = MakeCamera(width / (float)Math.Max(1, height), out float near, out float far);
-        var light = Light.Day(MathF.Min(far, 320f));
+        var camera = MakeCamera(width / (float)Math.Max(1, height), out float near, out float cameraFar);
+        // the far plane sits where the fog is total: the pieces beyond it are culled, not painted in fog
+        float far = MathF.Max(near + 1, Light.ViewDistance(cameraFar));
+        var light = Light.Day(far);
         DrawSky(camera, width, height, light);
         if (!_anything) return;
 

@@ -1,0 +1,34 @@
+using System.Runtime.InteropServices;
+
+namespace BusRoute.Desktop;
+
+/// <summary>Tunes glibc's heap before anything native is loaded.</summary>
+/// <remarks>The GL driver frees and allocates vertex buffers of several megabytes every frame. With
+/// glibc's default thresholds each such block is handed back to the kernel (trimmed from the heap top
+/// or unmapped) and faulted in again on the next frame, thousands of page faults a frame. Higher
+/// thresholds keep those blocks in the heap, for a few megabytes more memory. Elsewhere (Windows,
+/// macOS, a C library other than glibc) this does nothing.</remarks>
+internal static unsafe class NativeHeap
+{
+    private const int M_TRIM_THRESHOLD = -1;
+    private const int M_MMAP_THRESHOLD = -3;
+
+    /// <summary>Blocks up to this size come from the heap, not a mapping of their own (glibc's ceiling on 64-bit).</summary>
+    internal const int MmapThreshold = 32 * 1024 * 1024;
+
+    /// <summary>Free memory at the heap's top is returned to the kernel only beyond this.</summary>
+    internal const int TrimThreshold = 64 * 1024 * 1024;
+
+    /// <summary>Sets the thresholds; true when glibc took both.</summary>
+    public static bool Tune()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (!NativeLibrary.TryLoad("libc.so.6", out var libc)) return false;
+        if (!NativeLibrary.TryGetExport(libc, "mallopt", out var address)) return false;
+        var mallopt = (delegate* unmanaged<int, int, int>)address;
+        // mallopt returns 1 on success and 0 when it refuses a value
+        bool mmap = mallopt(M_MMAP_THRESHOLD, MmapThreshold) == 1;
+        bool trim = mallopt(M_TRIM_THRESHOLD, TrimThreshold) == 1;
+        return mmap && trim;
+    }
+}
