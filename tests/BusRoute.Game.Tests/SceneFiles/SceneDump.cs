@@ -9,9 +9,12 @@ using BusRoute.Engine.Vehicles;
 namespace BusRoute.Game.Tests.SceneFiles;
 
 /// <summary>A loaded scene as canonical text: every object in tree order with its tag, flags, local
-/// transform and the public state of each component, references written as paths.</summary>
-/// <remarks>The objects a route expands into are left out unless asked for: the route builder's own
-/// tests cover them, and this text is about what the scene files say.</remarks>
+/// transform and the public state of each component where it differs from a new component of its
+/// class, references written as paths.</summary>
+/// <remarks>Only what differs from a new component is written, so a member added to a class (or a
+/// default changed in code) does not change the text of every scene: the text is about what the scene
+/// files say. The objects a route expands into are left out unless asked for: the route builder's own
+/// tests cover them.</remarks>
 internal static class SceneDump
 {
     public static string Of(Scene scene, bool withRouteStreets = false)
@@ -29,10 +32,28 @@ internal static class SceneDump
         foreach (var c in o.Components)
         {
             text.Append("  ").Append(c.GetType().Name).Append('\n');
-            foreach (var (name, value) in Members(c)) text.Append("    ").Append(name).Append(" = ").Append(value).Append('\n');
+            var fresh = Fresh(c.GetType());
+            foreach (var (name, value) in Members(c))
+                if (!fresh.Contains((name, value))) text.Append("    ").Append(name).Append(" = ").Append(value).Append('\n');
         }
         if (!withRouteStreets && o.GetComponent<RouteLine>() is not null) return;
         foreach (var child in t.Children) Object(child.Owner, text, withRouteStreets);
+    }
+
+    private static readonly Dictionary<Type, HashSet<(string, string)>> Defaults = new();
+
+    /// <summary>The members of a new component of a class, as written here; empty when it cannot be made alone.</summary>
+    private static HashSet<(string, string)> Fresh(Type type)
+    {
+        if (Defaults.TryGetValue(type, out var known)) return known;
+        known = new HashSet<(string, string)>();
+        try
+        {
+            if (type.GetConstructor(Type.EmptyTypes) is not null) known.UnionWith(Members(Activator.CreateInstance(type)!));
+        }
+        catch (TargetInvocationException) { }
+        Defaults[type] = known;
+        return known;
     }
 
     private static IEnumerable<(string Name, string Value)> Members(object o, int depth = 0)
