@@ -21,7 +21,7 @@ public class AssetTests
     }
 
     [Fact]
-    public void The_road_has_white_edge_lines_and_a_dashed_centre_line_along_its_length()
+    public void The_road_has_white_edge_lines_and_a_dashed_centre_line_along_its_length_and_a_one_lane_street_only_the_edges()
     {
         var road = ProceduralTextures.Make("road")!;
         static bool White(BusRoute.Engine.Ui.Rgba c) => c.R > 200 && c.G > 200 && c.B > 200;
@@ -29,6 +29,9 @@ public class AssetTests
         Assert.True(White(road[128, 60]));
         Assert.False(White(road[128, 200]));
         Assert.False(White(road[64, 60]));
+        var lane = ProceduralTextures.Make("lane")!;
+        Assert.True(White(lane[12, 200]) && White(lane[243, 200]));
+        Assert.False(White(lane[128, 60]), "a one-lane street has no centre line");
     }
 
     [Fact]

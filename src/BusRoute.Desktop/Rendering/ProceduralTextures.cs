@@ -13,6 +13,7 @@ public sealed record Picture(int Width, int Height, Rgba[] Pixels)
 /// One repeat of each, in world units at texture scale 1 (set a renderer's texture scale to
 /// 1/size for other sizes):
 /// <c>road</c> the whole width of a two-lane road by 8 m of its length, markings along the shape's Z;
+/// <c>lane</c> the same for a one-lane street: the edge lines only, no centre line;
 /// <c>facade</c> and <c>brick</c> one window bay of one floor; <c>shop</c> a ground-floor shop front;
 /// <c>grass</c> 4 m; <c>pavement</c> two by two slabs; <c>roof</c> a flat roof; <c>shelter</c> a bus-stop
 /// shelter's side; <c>arrow</c> a guide arrow pointing along the shape's +Z; <c>stripes</c> a barrier;
@@ -22,12 +23,13 @@ public sealed record Picture(int Width, int Height, Rgba[] Pixels)
 public static class ProceduralTextures
 {
     /// <summary>The names of every texture, in the order they are made.</summary>
-    public static readonly string[] Names = ["road", "facade", "brick", "shop", "grass", "pavement", "roof", "shelter", "arrow", "stripes", "finish", "crossing", "busstop"];
+    public static readonly string[] Names = ["road", "lane", "facade", "brick", "shop", "grass", "pavement", "roof", "shelter", "arrow", "stripes", "finish", "crossing", "busstop"];
 
     /// <summary>Draws a texture by name (any case), or returns null for a name the game does not know.</summary>
     public static Picture? Make(string name) => name.ToLowerInvariant() switch
     {
-        "road" => Road(),
+        "road" => Road(true),
+        "lane" => Road(false),
         "facade" => Facade(new Rgba(236, 222, 196), new Rgba(120, 150, 180)),
         "brick" => Brick(),
         "shop" => Shop(),
@@ -59,13 +61,13 @@ public static class ProceduralTextures
         return new Picture(n, n, px);
     }
 
-    private static Picture Road()
+    private static Picture Road(bool centreLine)
     {
         var p = new Canvas(256, 256);
         p.Noise(new Rgba(84, 88, 94), 10, 3);
         p.Rect(10, 0, 6, 256, new Rgba(235, 235, 228));
         p.Rect(240, 0, 6, 256, new Rgba(235, 235, 228));
-        p.Rect(125, 0, 6, 120, new Rgba(240, 240, 232));
+        if (centreLine) p.Rect(125, 0, 6, 120, new Rgba(240, 240, 232));
         return p.Done();
     }
 

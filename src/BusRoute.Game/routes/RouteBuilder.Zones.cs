@@ -19,7 +19,9 @@ internal sealed partial class RouteBuilder
         float inner = _r.RoadWidth / 2;
         var centre = p + away * (inner + s.Length / 2);
         float yaw = Polyline.Yaw(away);
-        var street = _make.Shape($"Street{n}", Polyline.Ground(centre, RoadTop - 0.05f), yaw, "box", new Vector3(width, 0.1f, s.Length), "#ffffff", "road", new Vector2(1f / 7, 1f / 8));
+        // the wide wrong-way street is two two-lane roads side by side; the others match the route's own road
+        var (texture, across) = s.FailKind == "wrongWay" ? ("road", 1f / 7) : RoadMarkings(_r.Lanes, _r.LaneWidth);
+        var street = _make.Shape($"Street{n}", Polyline.Ground(centre, RoadTop - 0.05f), yaw, "box", new Vector3(width, 0.1f, s.Length), "#ffffff", texture, new Vector2(across, 1f / 8));
         Reserve(Polyline.Ground(centre), yaw, width + 2 * (KerbWidth + _r.Sidewalk), s.Length);
         float from = -s.Length / 2 + KerbWidth + _r.Sidewalk;
         Edge(street, "R", 1, width / 2, from, s.Length / 2, new());
@@ -29,7 +31,8 @@ internal sealed partial class RouteBuilder
         var zoneAt = p + away * (inner + 6);
         failZone = _make.Obj($"Fail{failNo}", Polyline.Ground(zoneAt, 1.5f), yaw, isStatic: false);
         failZone.Tag = "fail";
-        failZone.Components.Add(_make.Part("trigger", false, ("size", new Vector3(width, 3, 3))));
+        // across the side street's pavements too, so no wheel gets round the wrong turn
+        failZone.Components.Add(_make.Part("trigger", false, ("size", new Vector3(width + 2 * (KerbWidth + _r.Sidewalk), 3, 3))));
         float mouth = -s.Length / 2 + 9;
         switch (s.FailKind)
         {
@@ -79,18 +82,22 @@ internal sealed partial class RouteBuilder
         return stops;
     }
 
-    /// <summary>Stop{n}: the tagged Zone across the road, the Shelter, the Waiting figures and the four
+    /// <summary>Stop{n}: the tagged Zone across the street (Zone1, Zone2, ... for further tags on the same spot), the Shelter, the Waiting figures and the four
     /// Boarding figures (each inactive until the boarding shows it) that walk to where the bus door stops.</summary>
     private AuthoredObject Stop(StopPlan s, int n)
     {
         var (p, yaw) = Beside(s.At, 0);
         var stop = _make.Obj($"Stop{n}", p, yaw, isStatic: false);
         int sign = s.Side == Side.Right ? 1 : -1;
-        var zone = _make.Obj("Zone", new Vector3(0, 1.5f, 0), 0, isStatic: false);
-        zone.Tag = s.Tag;
-        zone.TagNode = s.TagNode;
-        zone.Components.Add(_make.Part("trigger", false, ("size", new Vector3(_r.RoadWidth, 3, 4))));
-        stop.Children.Add(zone);
+        // zones on the same spot are set off in the same step, in the order written
+        for (int t = 0; t < s.Tags.Count; t++)
+        {
+            var zone = _make.Obj(t == 0 ? "Zone" : $"Zone{t}", new Vector3(0, 1.5f, 0), 0, isStatic: false);
+            zone.Tag = s.Tags[t].Value;
+            zone.TagNode = s.Tags[t];
+            zone.Components.Add(_make.Part("trigger", false, ("size", new Vector3(StreetSpan, 3, 4))));
+            stop.Children.Add(zone);
+        }
         float kerb = _r.RoadWidth / 2 + KerbWidth;
         float shelterRight = kerb + _r.Sidewalk * 0.7f;
         stop.Children.Add(Shelter(sign, shelterRight));
@@ -171,7 +178,7 @@ internal sealed partial class RouteBuilder
             if (g == 0) continue;
             var (zp, zyaw) = Beside(a.From, 0, 1.5f);
             var sw = _make.Obj($"Switch{g}", zp, zyaw, isStatic: false);
-            sw.Components.Add(_make.Part("trigger", false, ("size", new Vector3(_r.RoadWidth, 3, 2))));
+            sw.Components.Add(_make.Part("trigger", false, ("size", new Vector3(StreetSpan, 3, 2))));
             sw.Scripts.Add(_make.Part("ArrowsOnOff", true, ("currentarrows", $"../../Arrows{g - 1}"), ("nextarrows", $"../../Arrows{g}")));
             switches.Children.Add(sw);
         }

@@ -77,9 +77,13 @@ internal sealed partial class RouteBuilder
         var zone = _make.Obj(name, p, yaw, isStatic: false);
         zone.Tag = tag;
         zone.TagNode = tagNode;
-        zone.Components.Add(_make.Part("trigger", false, ("size", new Vector3(_r.RoadWidth, 3, depth))));
+        zone.Components.Add(_make.Part("trigger", false, ("size", new Vector3(StreetSpan, 3, depth))));
         return zone;
     }
+
+    /// <summary>The width of the whole street, kerb to kerb and both pavements: a zone across it
+    /// counts however far the bus strays from its lane.</summary>
+    private float StreetSpan => _r.RoadWidth + 2 * (KerbWidth + _r.Sidewalk);
 
     /// <summary>A grass field under the whole route, reaching well into the fog, so a level far from the
     /// town's centre still stands on grass. It lies a little below the window's own ground, which wins where both are.</summary>
@@ -137,7 +141,8 @@ internal sealed partial class RouteBuilder
         var d = _line.Direction(i);
         var p = Polyline.Ground(_line.Points[i] + d * ((from + to) / 2));
         float yaw = Polyline.Yaw(d);
-        var seg = _make.Shape($"Segment{i}", p with { Y = RoadTop - 0.05f }, yaw, "box", new Vector3(_r.RoadWidth, 0.1f, length), "#ffffff", "road", new Vector2(1f / (2 * _r.LaneWidth), 1f / 8));
+        var (texture, across) = RoadMarkings(_r.Lanes, _r.LaneWidth);
+        var seg = _make.Shape($"Segment{i}", p with { Y = RoadTop - 0.05f }, yaw, "box", new Vector3(_r.RoadWidth, 0.1f, length), "#ffffff", texture, new Vector2(across, 1f / 8));
         Reserve(p, yaw, _r.RoadWidth + 2 * (KerbWidth + _r.Sidewalk), length);
         foreach (var side in new[] { Side.Right, Side.Left })
         {
@@ -211,6 +216,11 @@ internal sealed partial class RouteBuilder
                 new Vector3(_r.Sidewalk + KerbWidth, PavementTop, _r.Sidewalk + KerbWidth), "#b9b2a6", "pavement", new Vector2(0.5f)));
         return j;
     }
+
+    /// <summary>The road texture and its scale across: a one-lane street has edge lines and no centre
+    /// line; wider roads repeat the two-lane picture once per two lanes.</summary>
+    private static (string Texture, float Across) RoadMarkings(int lanes, float laneWidth)
+        => lanes == 1 ? ("lane", 1f / laneWidth) : ("road", 1f / (2 * laneWidth));
 
     private float StreetWidth(SideStreetPlan s) => s.FailKind == "wrongWay" ? 4 * 3.5f : _r.RoadWidth;
 

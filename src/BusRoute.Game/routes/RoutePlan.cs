@@ -6,8 +6,9 @@ namespace BusRoute.Game.Routes;
 /// <summary>Which side of the road, looking along the route.</summary>
 internal enum Side { Right, Left }
 
-/// <summary>A stop along the route: where, its zone's tag, and which side the shelter stands.</summary>
-internal sealed record StopPlan(float At, string Tag, Node TagNode, Side Side, int Waiting, Node Source);
+/// <summary>A stop along the route: where, the tags of its zones (one zone a tag, all on the same spot,
+/// set off in this order), and which side the shelter stands.</summary>
+internal sealed record StopPlan(float At, IReadOnlyList<Scalar> Tags, Side Side, int Waiting, Node Source);
 
 /// <summary>A side street leaving the route; with a fail kind it is a wrong turn guarded by a fail zone.</summary>
 internal sealed record SideStreetPlan(float At, Side Side, float Length, string? FailKind, Node Source);

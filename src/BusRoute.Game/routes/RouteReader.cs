@@ -58,10 +58,23 @@ internal sealed class RouteReader(Problems problems, ValueConverter values)
     private void Stop(Map m, RoutePlan r)
     {
         Only(m, "a stop", "at", "tag", "side", "waiting");
-        if (m.Get("tag") is not Scalar { IsNull: false } tag) { problems.Add(m, "a stop needs 'tag:', the tag of its zone (such as L1 or STOP1)"); return; }
+        var tags = new List<Scalar>();
+        switch (m.Get("tag"))
+        {
+            case Scalar { IsNull: false } one: tags.Add(one); break;
+            case Seq several:
+                foreach (var item in several.Items)
+                    if (item is Scalar { IsNull: false } t) tags.Add(t);
+                    else problems.Add(item, $"each tag of a stop is a tag (such as L1), found {item.Describe()}");
+                if (several.Items.Count == 0) problems.Add(several, "a stop's tag list needs at least one tag");
+                break;
+            default:
+                problems.Add(m, "a stop needs 'tag:', the tag of its zone (such as L1 or STOP1), or a list of tags for zones on the same spot ([L1, gate])");
+                return;
+        }
         var at = m.Get("at") is { } a ? Float(a, "'at' of a stop", 0, 0, 1e6f) : Required(m, "a stop");
         int waiting = m.Get("waiting") is { } w ? Int(w, "'waiting'", 3, 0, 8) : 3;
-        r.Stops.Add(new StopPlan(at, tag.Value, tag, SideOf(m, Side.Right), waiting, m));
+        r.Stops.Add(new StopPlan(at, tags, SideOf(m, Side.Right), waiting, m));
     }
 
     private void Street(Map m, RoutePlan r, string? fail)

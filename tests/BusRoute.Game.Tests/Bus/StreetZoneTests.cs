@@ -1,0 +1,153 @@
+using System.Numerics;
+using System.Text.Json;
+using BusRoute.Engine;
+using BusRoute.Engine.Content;
+using BusRoute.Engine.Physics;
+using BusRoute.Engine.Platform;
+using BusRoute.Engine.Scenes;
+using BusRoute.Engine.Storage;
+using BusRoute.Engine.Vehicles;
+using BusRoute.Engine.Visuals;
+using BusRoute.Game.Menus;
+
+namespace BusRoute.Game.Tests.Bus;
+
+/// <summary>The shipped levels' zones: across the whole street, yet set off by a bus in its lane exactly
+/// when a zone across the carriageway alone would be; and passengers board where the bus stands.</summary>
+[Collection("Level registers")]
+public class StreetZoneTests
+{
+    private const float Frame = 1f / 60f;
+
+    private static readonly Lazy<ContentProject> s_content = new(() =>
+        ContentProject.Open(ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests"),
+            typeof(Levelselection).Assembly));
+
+    private static (EngineHost Host, Scene Scene, SceneObject Bus) Load(int level)
+    {
+        var content = s_content.Value;
+        var host = new EngineHost(new EngineOptions { BuildList = content.BuildList, Scenes = content.Factory, Settings = new MemorySettingsStore(), Log = new MemoryLog() });
+        host.Trace.Recording = true;
+        Levelselection.levelnum = level;
+        Assert.True(host.Scenes.LoadNow("Game"), host.Scenes.LastLoadError);
+        host.Frame(Frame);
+        var scene = host.Scenes.Active!;
+        return (host, scene, scene.Find("/Bus")!);
+    }
+
+    private static SceneObject Route(Scene scene, int level) => scene.Find($"/Levels/Level{level + 1}/Route")!;
+
+    /// <summary>The zones a route's bus sets off: stops, the end and the arrow switches (not the fail zones).</summary>
+    private static List<TriggerVolume> DrivenZones(SceneObject route)
+        => Below(route).Select(o => o.GetComponent<TriggerVolume>()).OfType<TriggerVolume>().Where(t => t.Owner.Tag != "fail").ToList();
+
+    private static IEnumerable<SceneObject> Below(SceneObject o)
+        => o.Transform.Children.SelectMany(c => Below(c.Owner).Prepend(c.Owner));
+
+    private static float CarriagewayWidth(SceneObject route) => route.FindChild("Road")!.FindChild("Segment0")!.Require<MeshRenderer>().Size.X;
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void A_bus_in_its_lane_sets_off_each_zone_when_it_reaches_the_carriageway_and_boards_passengers_beside_it(int level)
+    {
+        var (host, scene, bus) = Load(level);
+        var route = Route(scene, level);
+        var zones = DrivenZones(route);
+        float carriageway = CarriagewayWidth(route);
+        Assert.All(zones, z => Assert.True(z.Size.X > carriageway + 4, $"{z.Owner.Path} is {z.Size.X} m wide, the carriageway {carriageway} m"));
+        var busBox = bus.Require<BoxCollider>();
+        var reached = new Dictionary<string, int>();
+        var entered = new Dictionary<string, int>();
+        var far = new List<string>();
+        bus.Require<VehicleController>().Autopilot = true;
+        var result = scene.Find("/Panels/Result")!;
+        int read = 0;
+        for (int frame = 0; frame < 60 * 600 && !result.ActiveSelf; frame++)
+        {
+            host.Frame(Frame);
+            var box = busBox.WorldBox();
+            foreach (var z in zones)
+            {
+                // the same zone cut down to the carriageway: where a zone across the road alone would reach
+                var w = z.WorldBox();
+                var narrow = new Obb2(w.Center, new Vector2(carriageway / 2, w.Half.Y), w.Yaw, w.MinY, w.MaxY);
+                if (!reached.ContainsKey(z.Owner.Path) && narrow.Overlaps(box)) reached[z.Owner.Path] = frame;
+            }
+            var lines = host.Trace.Lines;
+            for (; read < lines.Count; read++)
+            {
+                var e = JsonDocument.Parse(lines[read]).RootElement;
+                string ev = e.GetProperty("ev").GetString()!;
+                if (ev == "trigger" && e.GetProperty("kind").GetString() == "enter" && e.GetProperty("path").GetString() == "/Bus")
+                    entered.TryAdd(e.GetProperty("other").GetString()!, frame);
+                // waiting figures leave and boarding figures show only where the bus stands
+                if (ev == "active" && e.GetProperty("path").GetString() is { } path && (path.EndsWith("/Waiting") || path.Contains("/Boarding/")))
+                {
+                    float d = Vector2.Distance(Flat(scene.Find(path)!.Transform.Position), Flat(bus.Transform.Position));
+                    if (d > 15) far.Add($"{path} switched {(e.GetProperty("value").GetBoolean() ? "on" : "off")} {d:0} m from the bus");
+                }
+            }
+            lines.Clear();
+            read = 0;
+        }
+        Assert.True(result.ActiveSelf, $"level {level + 1} not finished");
+        Assert.Empty(far);
+        var early = zones.Select(z => z.Owner.Path).Where(p => entered.ContainsKey(p) && (!reached.TryGetValue(p, out var f) || f != entered[p]))
+            .Select(p => $"{p} entered at frame {entered[p]}, its carriageway at {(reached.TryGetValue(p, out var f) ? f : -1)}").ToList();
+        Assert.Empty(early);
+        Assert.Equal(reached.Keys.Order(), entered.Keys.Where(reached.ContainsKey).Order());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void A_bus_driven_along_the_right_pavement_still_sets_off_every_stop_and_the_end(int level)
+    {
+        var (host, scene, bus) = Load(level);
+        var route = Route(scene, level);
+        float kerb = CarriagewayWidth(route) / 2;
+        var pavement = route.FindChild("Road")!.FindChild("Segment0")!.Transform.Children
+            .Select(c => c.Owner).First(o => o.Name.StartsWith("Pavement")).Require<MeshRenderer>().Size.X;
+        var body = bus.Require<PhysicsBody>();
+        // in route order: the stops, then the end, whose sequence ends the level
+        var zones = route.FindChild("Stops")!.Transform.Children.SelectMany(s => s.Children.Select(c => c.Owner).Where(o => o.Name.StartsWith("Zone")))
+            .Append(route.FindChild("End")!).ToList();
+        foreach (var zone in zones)
+        {
+            var t = zone.Transform;
+            var forward = new Vector2(MathF.Sin(t.Yaw), MathF.Cos(t.Yaw));
+            var right = new Vector2(-forward.Y, forward.X);
+            // the bus's near side clear of the kerb, its wheels on the pavement, 20 m before the zone
+            var at = Flat(t.Position) - forward * 20 + right * (kerb + 0.3f + pavement / 2);
+            bus.Transform.Position = new Vector3(at.X, 0, at.Y);
+            bus.Transform.Rotation = t.Rotation;
+            body.Drag = 0.01f;
+            for (int frame = 0; frame < 4 * 60 && zone.ActiveSelf; frame++)
+            {
+                // 37 km/h, as a player in a hurry
+                body.Velocity = forward * (37 / 3.6f);
+                host.Frame(Frame);
+            }
+            Assert.False(zone.ActiveSelf, $"{zone.Path} ({zone.Tag}) was not set off by a bus on the pavement");
+        }
+    }
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+}
