@@ -105,6 +105,9 @@ public class StreetZoneTests
             .Select(p => $"{p} entered at frame {entered[p]}, its carriageway at {(reached.TryGetValue(p, out var f) ? f : -1)}").ToList();
         Assert.Empty(early);
         Assert.Equal(reached.Keys.Order(), entered.Keys.Where(reached.ContainsKey).Order());
+        // the zones of one stop (level 1's gate and first stop) go off together: one halt, one boarding
+        foreach (var stop in zones.Where(z => z.Owner.Name.StartsWith("Zone")).GroupBy(z => z.Owner.Parent!.Path))
+            Assert.Single(stop.Select(z => entered[z.Owner.Path]).Distinct());
     }
 
     [Theory]
