@@ -47,6 +47,15 @@ public class MissionSceneTests
             Host.Step();
         }
 
+        /// <summary>Presses a key for one frame and lets it go.</summary>
+        public void Tap(Engine.Input.Key key)
+        {
+            Host.Input.SetKey(key, true);
+            Host.Step();
+            Host.Input.SetKey(key, false);
+            Host.Step();
+        }
+
         /// <summary>Frames until the condition holds or the game time runs past the limit; the trace is
         /// dropped as it goes, as a long drive would otherwise keep every line.</summary>
         public bool RunUntil(Func<bool> done, double seconds) => Host.StepUntil(done, seconds, Host.Trace.Lines.Clear) is not null;
@@ -89,12 +98,89 @@ public class MissionSceneTests
         {
             var button = run.Find($"/Ui/Levels/Level{n}");
             Assert.Equal(open[n - 1], button.Require<Button>().Interactable);
-            Assert.True(button.Require<Button>().Calls("LevelSelection", "SelectLevel", n - 1));
+            Assert.True(run.Find($"/Ui/Briefings/Mission{n}/Card/Start").Require<Button>().Calls("LevelSelection", "SelectLevel", n - 1));
             if (n > 1) Assert.Equal(!open[n - 1], button.FirstChild.ActiveSelf);
         }
         run.Press("/Ui/Levels/Level4");
+        Assert.True(run.Find("/Ui/Briefings/Mission4").ActiveSelf, "a mission's button opens its briefing");
+        run.Press("/Ui/Briefings/Mission4/Card/Start");
         Assert.Equal(3, LevelSelection.LevelNo);
         Assert.Equal("Final Project", run.Active.Name);
+    }
+
+    [Fact]
+    public void A_briefing_read_on_the_selection_takes_no_time_off_the_mission_clock_and_the_scene_shows_only_a_short_go_card()
+    {
+        var run = new Run();
+        run.Boot("LevelSelection");
+        run.Press("/Ui/Levels/Level1");
+        run.Host.StepSeconds(35);
+        run.Press("/Ui/Briefings/Mission1/Card/Start");
+        run.Host.Step();
+        Assert.Equal("Final Project", run.Active.Name);
+        Assert.Equal("01:00", run.Find("/Ui/Hud/Clock/Time").Require<TextLabel>().Text);
+        Assert.True(run.Find("/Levels/Level1").ActiveSelf);
+        var go = run.Find("/Ui/Inst");
+        Assert.True(go.ActiveSelf);
+        Assert.Equal("Mission 1: Test drive", run.Find("/Ui/Inst/Card/Title").Require<TextLabel>().Text);
+        run.Host.StepSeconds(2.1);
+        Assert.False(go.ActiveSelf, "the GO card goes by itself");
+        Assert.Equal(1f, run.Host.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void Esc_resumes_a_mission_pause_as_p_does_and_the_task_can_be_read_again_while_paused()
+    {
+        var run = new Run();
+        LevelSelection.LevelNo = 1;
+        run.Boot("Final Project");
+        foreach (var resume in new[] { Engine.Input.Key.P, Engine.Input.Key.Escape })
+        {
+            run.Tap(Engine.Input.Key.P);
+            Assert.True(run.Find("/Ui/PausePanel").ActiveSelf);
+            Assert.Equal(0f, run.Host.Clock.TimeScale);
+            run.Press("/Ui/PausePanel/Card/Task");
+            Assert.True(run.Find("/Ui/Briefings/Mission2").ActiveSelf);
+            run.Tap(Engine.Input.Key.Escape);
+            Assert.False(run.Find("/Ui/Briefings/Mission2").ActiveSelf, "Esc first closes the briefing");
+            Assert.True(run.Find("/Ui/PausePanel").ActiveSelf);
+            run.Tap(resume);
+            Assert.False(run.Find("/Ui/PausePanel").ActiveSelf, $"{resume} resumes");
+            Assert.Equal(1f, run.Host.Clock.TimeScale);
+            Assert.False(run.Find("/Ui/Exit").ActiveSelf, "the key that resumed opens no quit panel");
+        }
+    }
+
+    [Fact]
+    public void The_fail_panel_names_its_cause()
+    {
+        var run = new Run();
+        LevelSelection.LevelNo = 0;
+        run.Boot("Final Project");
+        run.Find("/Manager").Require<Gamemanager>().fal();
+        var cause = run.Find("/Ui/Fail/Card/Note1").Require<TextLabel>();
+        Assert.StartsWith("Off the mission's road", cause.Text);
+
+        run = new Run();
+        run.Boot("Final Project");
+        var fail = run.Find("/Ui/Fail");
+        Assert.True(run.RunUntil(() => fail.ActiveSelf, 70));
+        Assert.StartsWith("Out of time", run.Find("/Ui/Fail/Card/Note1").Require<TextLabel>().Text);
+    }
+
+    [Fact]
+    public void The_mission_clock_keeps_clear_of_a_banner_left_up_by_the_menus()
+    {
+        var run = new Run();
+        LevelSelection.LevelNo = 0;
+        run.Boot("Final Project");
+        var keepOuts = new Engine.Ads.AdKeepOuts();
+        var canvas = new System.Numerics.Vector2(1280, 720);
+        keepOuts.Collect(run.Host, canvas);
+        var clock = run.Find("/Ui/Hud/Clock").Require<RectTransform>().Resolve(canvas);
+        Assert.Contains(clock, keepOuts.Rects);
+        Assert.True(Engine.Ads.AdLayout.TryPlace(Engine.Ads.AdSize.AdaptiveFullWidth, Engine.Ads.AdPlace.TopCentre, canvas, keepOuts.Rects, false, out var banner) is false
+            || !Engine.Ads.AdLayout.Intersects(banner, clock));
     }
 
     /// <summary>What each mission's task leaves behind, so a finish that skipped the task shows.</summary>
@@ -119,9 +205,6 @@ public class MissionSceneTests
         var run = new Run();
         LevelSelection.LevelNo = level;
         run.Boot("Final Project");
-        run.Press("/Ui/Inst/Card/Start");
-        Assert.True(run.Find($"/Ui/Briefings/Mission{level + 1}").ActiveSelf);
-        run.Press($"/Ui/Briefings/Mission{level + 1}/Card/OK");
         Assert.True(run.Find($"/Levels/Level{level + 1}").ActiveSelf);
         var bus = run.Find("/Bus").Require<VehicleController>();
         bus.Autopilot = true;
@@ -136,8 +219,10 @@ public class MissionSceneTests
         Assert.True(s_taskDone[level](run), $"mission {level + 1} was finished without its task");
         Assert.Empty(run.Log.Errors);
         run.Press("/Ui/Complete/Card/Next");
-        Assert.Equal(level < 4 ? "Final Project" : "LevelSelection", run.Active.Name);
+        run.Host.Step();
+        Assert.Equal("LevelSelection", run.Active.Name);
         Assert.Equal(Math.Min(level + 1, 4), LevelSelection.LevelNo);
+        if (level < 4) Assert.True(run.Find($"/Ui/Briefings/Mission{level + 2}").ActiveSelf, "the next mission's briefing is open");
     }
 
     [Fact]
