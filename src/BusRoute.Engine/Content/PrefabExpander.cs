@@ -5,9 +5,12 @@ namespace BusRoute.Engine.Content;
 /// <summary>Replaces prefab instances by copies of their prefab with the instance's changes applied.</summary>
 /// <remarks>An instance's own values replace the prefab root's; its components and scripts merge into
 /// ones of the same class (value by value) or are added; its children are added; <c>overrides</c>
-/// patches a child by its path inside the prefab with the same rules.</remarks>
+/// patches a child by its path inside the prefab with the same rules, or leaves it out (<c>removed</c>).</remarks>
 internal sealed class PrefabExpander(ContentFiles files, TypeCatalog types, Problems problems, ValueConverter values, ContentExpanders expanders, Action<string, ContentFiles.Entry?> used)
 {
+    /// <summary>The override that leaves a child of the prefab out: <c>Padlock: removed</c>.</summary>
+    public const string Removed = "removed";
+
     private readonly Dictionary<string, AuthoredObject?> _loaded = new();
 
     public List<AuthoredObject> Expand(List<AuthoredObject> objects, List<string> stack)
@@ -42,6 +45,12 @@ internal sealed class PrefabExpander(ContentFiles files, TypeCatalog types, Prob
                 {
                     var names = copy.Children.Select(c => c.Name);
                     problems.Add(path, $"prefab '{o.Prefab}' has no child '{path.Value}' to override; its children are: {string.Join(", ", names)}{Hint.Closest(path.Value, names)}");
+                    continue;
+                }
+                if (patchNode is Scalar { Quoted: false, Value: Removed })
+                {
+                    var parentPath = path.Value.Contains('/') ? path.Value[..path.Value.LastIndexOf('/')] : "";
+                    (Find(copy, parentPath) ?? copy).Children.Remove(target);
                     continue;
                 }
                 if (new ObjectReader(problems, values, expanders).Read(patchNode, nameRequired: false) is { } patch)

@@ -48,7 +48,12 @@ internal sealed class ValueConverter(Problems problems, Func<string, AnimatorDef
         {
             bool ok = true;
             foreach (var item in seq.Items)
-                if (Reference(item, element, what + " (an item)") is { } r) list.Items.Add(r); else ok = false;
+                if (item is Scalar { IsNull: false } s && PathPattern.IsPattern(s.Value))
+                {
+                    if (PathPattern.Expand(s, problems) is { } paths) foreach (var p in paths) list.Items.Add(new RefValue(item, p, element));
+                    else ok = false;
+                }
+                else if (Reference(item, element, what + " (an item)") is { } r) list.Items.Add(r); else ok = false;
             return ok ? list : null;
         }
         if (node is Map map && map.Entries.Count == 1 && map.Get("children") is Scalar { IsNull: false } of)

@@ -32,6 +32,8 @@ public class ContentProblemTests
         { "unexpected-argument", "7:70", "'Pause' takes no argument: remove 'arg'" },
         { "no-script-on-target", "5:58", "/Controller has no script to call 'Pause' on" },
         { "unknown-scene-link", "4:36", "'Menuu' is not in the build list (did you mean 'Menu'?)" },
+        { "pattern-names-no-object", "6:15", "'/Rows/Row3' (for Panels on /Controller) names no object" },
+        { "pattern-not-closed", "6:25", "this '{' opens a group that is not closed" },
         { "section-not-a-mapping", "3:11", "'post' is a mapping with the post's 'height'; found '3'" },
         { "unexpanded-section", "3:5", "unknown object key 'route'; an object has name, tag, active, static, position, rotation, scale, prefab, overrides, components, scripts, children, post" },
     };
