@@ -73,10 +73,15 @@ public class ShapeGeometryTests
     {
         var data = new MeshData();
         ShapeGeometry.Append(data, shape, Matrix4x4.Identity, Vector2.One, Rgba.White);
-        var shared = GpuMesh.Share(data, out var indices);
-        Assert.Equal(vertices, shared.Count);
+        var packed = GpuMesh.Pack(data);
+        var indices = packed.Indices;
+        Assert.Equal(vertices, packed.Vertices.Length);
         Assert.Equal(data.VertexCount, indices.Length);
-        for (int i = 0; i < indices.Length; i++) Assert.Equal(data.Positions[i], shared[indices[i]].Item1);
+        for (int i = 0; i < indices.Length; i++)
+        {
+            var v = packed.Vertices[indices[i]];
+            Assert.Equal((data.Positions[i], data.Normals[i], data.Uvs[i], data.Colors[i]), (v.Position, v.Normal, v.Uv, v.Colour));
+        }
     }
 
     [Fact]

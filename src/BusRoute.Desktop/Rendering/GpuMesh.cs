@@ -6,27 +6,33 @@ namespace BusRoute.Desktop.Rendering;
 
 /// <summary>Copies CPU triangles into a Raylib mesh on the graphics card.</summary>
 /// <remarks>Equal vertices are shared through an index list: a round shape's vertex is used by up to
-/// six triangles, and software GL shades each shared vertex once.</remarks>
+/// six triangles, and software GL shades each shared vertex once. Packing (finding the shared
+/// vertices) touches no GL state, so a level's pieces are packed side by side on worker threads and
+/// only the copy to the card happens on the window's thread.</remarks>
 internal static unsafe class GpuMesh
 {
     /// <summary>Uploads the triangles; the mesh owns its copies and is freed with <see cref="Raylib.UnloadMesh"/>.</summary>
-    public static Mesh Upload(MeshData data)
+    public static Mesh Upload(MeshData data) => Upload(Pack(data));
+
+    /// <summary>Uploads packed vertices; must run on the window's thread.</summary>
+    public static Mesh Upload(PackedMesh packed)
     {
-        var shared = Share(data, out var indices);
-        int n = shared.Count;
-        var mesh = new Mesh { VertexCount = n, TriangleCount = indices.Length / 3 };
+        var v = packed.Vertices;
+        int n = v.Length;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = packed.Indices.Length / 3 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
         mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
         for (int i = 0; i < n; i++)
         {
-            var (p, q, t, c) = shared[i];
-            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
-            mesh.Normals[i * 3] = q.X; mesh.Normals[i * 3 + 1] = q.Y; mesh.Normals[i * 3 + 2] = q.Z;
-            mesh.TexCoords[i * 2] = t.X; mesh.TexCoords[i * 2 + 1] = t.Y;
-            mesh.Colors[i * 4] = c.R; mesh.Colors[i * 4 + 1] = c.G; mesh.Colors[i * 4 + 2] = c.B; mesh.Colors[i * 4 + 3] = c.A;
+            ref readonly var x = ref v[i];
+            mesh.Vertices[i * 3] = x.Position.X; mesh.Vertices[i * 3 + 1] = x.Position.Y; mesh.Vertices[i * 3 + 2] = x.Position.Z;
+            mesh.Normals[i * 3] = x.Normal.X; mesh.Normals[i * 3 + 1] = x.Normal.Y; mesh.Normals[i * 3 + 2] = x.Normal.Z;
+            mesh.TexCoords[i * 2] = x.Uv.X; mesh.TexCoords[i * 2 + 1] = x.Uv.Y;
+            mesh.Colors[i * 4] = x.Colour.R; mesh.Colors[i * 4 + 1] = x.Colour.G; mesh.Colors[i * 4 + 2] = x.Colour.B; mesh.Colors[i * 4 + 3] = x.Colour.A;
         }
+        var indices = packed.Indices;
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
         for (int i = 0; i < indices.Length; i++) mesh.Indices[i] = indices[i];
         Raylib.UploadMesh(ref mesh, false);
@@ -34,23 +40,48 @@ internal static unsafe class GpuMesh
     }
 
     /// <summary>The distinct vertices of the triangles and, for each corner, the index of its vertex.</summary>
-    internal static List<(Vector3, Vector3, Vector2, Rgba)> Share(MeshData data, out ushort[] indices)
+    public static PackedMesh Pack(MeshData data)
     {
-        var unique = new List<(Vector3, Vector3, Vector2, Rgba)>();
-        var seen = new Dictionary<(Vector3, Vector3, Vector2, Rgba), ushort>();
-        indices = new ushort[data.VertexCount];
-        for (int i = 0; i < data.VertexCount; i++)
+        int count = data.VertexCount;
+        var unique = new List<Vertex>(count / 2 + 4);
+        var seen = new Dictionary<Vertex, ushort>(count / 2 + 4);
+        var indices = new ushort[count];
+        var positions = data.Positions;
+        var normals = data.Normals;
+        var uvs = data.Uvs;
+        var colours = data.Colors;
+        for (int i = 0; i < count; i++)
         {
-            var v = (data.Positions[i], data.Normals[i], data.Uvs[i], data.Colors[i]);
+            var v = new Vertex(positions[i], normals[i], uvs[i], colours[i]);
             if (!seen.TryGetValue(v, out var index))
             {
                 if (unique.Count > ushort.MaxValue) throw new InvalidOperationException("a baked piece holds more vertices than 16-bit indices reach");
                 index = (ushort)unique.Count;
-                seen[v] = index;
+                seen.Add(v, index);
                 unique.Add(v);
             }
             indices[i] = index;
         }
-        return unique;
+        return new PackedMesh(unique.ToArray(), indices);
+    }
+}
+
+/// <summary>A mesh's distinct vertices and the index of each triangle corner, ready for the card.</summary>
+internal sealed record PackedMesh(Vertex[] Vertices, ushort[] Indices);
+
+/// <summary>One vertex as the card stores it, compared bit for bit.</summary>
+internal readonly record struct Vertex(Vector3 Position, Vector3 Normal, Vector2 Uv, Rgba Colour)
+{
+    public bool Equals(Vertex o) => Position.Equals(o.Position) && Normal.Equals(o.Normal) && Uv.Equals(o.Uv) && Colour.Equals(o.Colour);
+
+    public override int GetHashCode()
+    {
+        // most equal corners differ from their neighbours by position; the rest tells faces apart
+        uint h = (uint)BitConverter.SingleToInt32Bits(Position.X) * 0x9E3779B1u;
+        h = (h ^ (uint)BitConverter.SingleToInt32Bits(Position.Y)) * 0x85EBCA77u;
+        h = (h ^ (uint)BitConverter.SingleToInt32Bits(Position.Z)) * 0xC2B2AE3Du;
+        h ^= (uint)BitConverter.SingleToInt32Bits(Normal.X + 2 * Normal.Y + 4 * Normal.Z);
+        h ^= (uint)BitConverter.SingleToInt32Bits(Uv.X + 3 * Uv.Y) >> 7;
+        return (int)(h ^ (h >> 15));
     }
 }

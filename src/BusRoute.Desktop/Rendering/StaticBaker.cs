@@ -41,24 +41,38 @@ public sealed class StaticBaker
             var roots = scene.Roots;
             for (int i = 0; i < roots.Count; i++) Collect(roots[i], roots[i], 0);
         }
-        for (int i = 0; i < _groups.Count; i++) _groups[i].Rebuild();
+        Rebuild(_groups);
         Generation++;
     }
 
     /// <summary>Rebuilds the groups whose members changed since they were baked; true when any did.</summary>
     public bool Refresh()
     {
-        bool any = false;
+        _changed.Clear();
         for (int i = 0; i < _groups.Count; i++)
-        {
-            var g = _groups[i];
-            if (!g.Changed()) continue;
-            g.Rebuild();
-            any = true;
-        }
-        if (any) Generation++;
-        return any;
+            if (_groups[i].Changed()) _changed.Add(_groups[i]);
+        if (_changed.Count == 0) return false;
+        Rebuild(_changed);
+        _changed.Clear();
+        Generation++;
+        return true;
     }
+
+    /// <summary>Reads where every member stands on this thread, then merges and packs the groups side by side.</summary>
+    /// <remarks>The scene is only read here, before the workers start: a transform works out its world
+    /// matrix lazily and caches it, which must not happen on two threads at once.</remarks>
+    private static void Rebuild(List<BakeGroup> groups)
+    {
+        int members = 0;
+        for (int i = 0; i < groups.Count; i++) { groups[i].Snapshot(); members += groups[i].Members.Count; }
+        if (members < ParallelFrom) { for (int i = 0; i < groups.Count; i++) groups[i].Build(); return; }
+        Parallel.For(0, groups.Count, i => groups[i].Build());
+    }
+
+    /// <summary>Fewer members than this are merged on the calling thread alone.</summary>
+    private const int ParallelFrom = 512;
+
+    private readonly List<BakeGroup> _changed = new();
 
     /// <summary>True for a renderer the baker takes: one on a static object.</summary>
     public static bool IsBaked(MeshRenderer r) => r.Owner.IsStatic;
@@ -106,6 +120,9 @@ public sealed class BakeMember(MeshRenderer renderer)
     public MeshRenderer Renderer { get; } = renderer;
     public bool WasLive { get; set; }
     public int Version { get; set; } = -1;
+
+    /// <summary>The shape's world matrix when it was last read.</summary>
+    public Matrix4x4 World { get; set; }
 }
 
 /// <summary>The baked pieces of one texture in one part of the scene.</summary>
@@ -117,6 +134,9 @@ public sealed class BakeGroup(string texture)
     /// <summary>The merged triangles, split so that none holds more than <see cref="StaticBaker.MaxVertices"/>.</summary>
     public List<MeshData> Pieces { get; } = new();
 
+    /// <summary>The pieces that hold any triangles, packed for the graphics card, in the order of <see cref="Pieces"/>.</summary>
+    internal List<PackedMesh> Packed { get; } = new();
+
     internal bool Changed()
     {
         for (int i = 0; i < Members.Count; i++)
@@ -127,18 +147,31 @@ public sealed class BakeGroup(string texture)
         return false;
     }
 
-    internal void Rebuild()
+    /// <summary>Reads each member's live flag, transform version and world matrix from the scene.</summary>
+    internal void Snapshot()
     {
-        Pieces.Clear();
-        MeshData? piece = null;
         for (int i = 0; i < Members.Count; i++)
         {
             var m = Members[i];
             var r = m.Renderer;
             m.WasLive = r.IsLive;
-            var t = r.Owner.Transform;
-            var world = ShapeGeometry.WorldMatrix(r);
-            m.Version = t.Version;
+            m.Version = r.Owner.Transform.Version;
+            if (m.WasLive) m.World = ShapeGeometry.WorldMatrix(r);
+        }
+    }
+
+    /// <summary>Merges the members as last read into pieces and packs them; of the scene it reads only
+    /// the renderers' own settings (shape, colour, texture scale).</summary>
+    internal void Build()
+    {
+        Pieces.Clear();
+        Packed.Clear();
+        MeshData? piece = null;
+        for (int i = 0; i < Members.Count; i++)
+        {
+            var m = Members[i];
+            var r = m.Renderer;
+            var world = m.World;
             if (!m.WasLive) continue;
             if (piece is null || piece.VertexCount > StaticBaker.MaxVertices - 2_000)
             {
@@ -148,5 +181,7 @@ public sealed class BakeGroup(string texture)
             var scale = Texture.Length == 0 ? Vector2.One : r.TextureScale;
             ShapeGeometry.Append(piece, r.Shape, world, scale, r.Color);
         }
+        for (int i = 0; i < Pieces.Count; i++)
+            if (Pieces[i].VertexCount > 0) Packed.Add(GpuMesh.Pack(Pieces[i]));
     }
 }

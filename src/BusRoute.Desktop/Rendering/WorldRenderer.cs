@@ -62,16 +62,33 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Pieces drawn last frame, for the FPS counter.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Seconds spent baking and uploading a newly started scene since the last call, and resets them.</summary>
+    /// <remarks>A scene's first frame bakes and uploads its town before it is shown, while the screen
+    /// still holds the scene before it (the loading screen). That time belongs to the switch, not to
+    /// the new scene: the window takes it out of the next frame's elapsed time, so the level's first
+    /// moments run at their own pace instead of one step of a tenth of a second.</remarks>
+    public float TakePreparationSeconds()
+    {
+        float s = _preparation;
+        _preparation = 0;
+        return s;
+    }
+
+    private float _preparation;
+
     /// <summary>Draws the world of the active scene, or only the sky when it has no meshes.</summary>
     public void Draw(EngineHost host, int width, int height)
     {
         var scene = host.Scenes.Active;
         if (_sceneChanged || scene != _bakedScene)
         {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             _sceneChanged = false;
             _bakedScene = scene;
             _baker.Bake(scene);
             _groups.Clear();
+            UploadBaked();
+            _preparation += (float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
         }
         else _baker.Refresh();
         if (_baker.Generation != _uploadedGeneration) UploadBaked();
@@ -267,8 +284,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _baked.Clear();
         var groups = _baker.Groups;
         for (int g = 0; g < groups.Count; g++)
-            foreach (var piece in groups[g].Pieces)
-                if (piece.VertexCount > 0) _baked.Add(new BakedPiece(GpuMesh.Upload(piece), groups[g].Texture, piece.Min, piece.Max));
+        {
+            var group = groups[g];
+            int k = 0;
+            foreach (var piece in group.Pieces)
+                if (piece.VertexCount > 0) _baked.Add(new BakedPiece(GpuMesh.Upload(group.Packed[k++]), group.Texture, piece.Min, piece.Max));
+        }
         _uploadedGeneration = _baker.Generation;
     }
 

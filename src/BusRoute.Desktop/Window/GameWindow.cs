@@ -90,7 +90,8 @@ public static class GameWindow
                     host.Input.MouseDown = false;
                 }
                 frameDriver?.BeforeFrame(host);
-                host.Update(Raylib.GetFrameTime());
+                // a new scene's town was baked before its first frame was shown: that is not game time
+                host.Update(MathF.Max(0f, Raylib.GetFrameTime() - world.TakePreparationSeconds()));
 
                 var canvas = UiRenderer.Canvas(w, h);
                 clicks.Collect(host.Scenes.Active, host.Scenes.Persistent);
