@@ -8,12 +8,33 @@ public sealed class PhysicsBody : Component
 {
     private float _drag;
     private bool _kinematic;
+    private Vector2 _velocity, _heldVelocity;
+    private float _yawRate, _heldYawRate;
 
     /// <summary>Velocity in the ground plane (X, Z) in metres per second.</summary>
-    public Vector2 Velocity { get; set; }
+    /// <remarks>Zero while the body is kinematic; a value set then is the velocity it moves off with
+    /// once released, so setting zero releases it at rest.</remarks>
+    public Vector2 Velocity
+    {
+        get => _velocity;
+        set
+        {
+            if (_kinematic) _heldVelocity = value;
+            else _velocity = value;
+        }
+    }
 
-    /// <summary>Turn rate about the vertical axis in radians per second (positive turns toward +X).</summary>
-    public float YawRate { get; set; }
+    /// <summary>Turn rate about the vertical axis in radians per second (positive turns toward +X);
+    /// held like <see cref="Velocity"/> while the body is kinematic.</summary>
+    public float YawRate
+    {
+        get => _yawRate;
+        set
+        {
+            if (_kinematic) _heldYawRate = value;
+            else _yawRate = value;
+        }
+    }
 
     /// <summary>Mass in kilograms.</summary>
     public float Mass { get; set; } = 1000f;
@@ -30,15 +51,35 @@ public sealed class PhysicsBody : Component
     }
 
     /// <summary>While set the body takes no motion from forces and its velocity is zero.</summary>
+    /// <remarks>The motion it had is held, not lost: released, the body moves off as it was moving, so a
+    /// bus paused at 20 km/h drives on at 20 km/h. A hold that wants the body back at rest sets
+    /// <see cref="Velocity"/> to zero (or calls <see cref="Stop"/>) before or after releasing it.</remarks>
     public bool Kinematic
     {
         get => _kinematic;
         set
         {
             Owner.Host?.Trace.Kinematic(Owner, value);
+            if (value == _kinematic) return;
             _kinematic = value;
-            if (value) { Velocity = Vector2.Zero; YawRate = 0; }
+            if (value)
+            {
+                (_heldVelocity, _heldYawRate) = (_velocity, _yawRate);
+                (_velocity, _yawRate) = (Vector2.Zero, 0);
+            }
+            else
+            {
+                (_velocity, _yawRate) = (_heldVelocity, _heldYawRate);
+                (_heldVelocity, _heldYawRate) = (Vector2.Zero, 0);
+            }
         }
+    }
+
+    /// <summary>Takes all motion out of the body, the held motion of a kinematic body too.</summary>
+    public void Stop()
+    {
+        (_velocity, _yawRate) = (Vector2.Zero, 0);
+        (_heldVelocity, _heldYawRate) = (Vector2.Zero, 0);
     }
 
     /// <summary>Speed in metres per second.</summary>

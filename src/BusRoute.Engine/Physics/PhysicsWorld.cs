@@ -94,7 +94,7 @@ public sealed class PhysicsWorld
     private void Integrate(PhysicsBody b, float dt)
     {
         b.Blocked = false;
-        if (b.Kinematic) { b.Velocity = Vector2.Zero; b.YawRate = 0; b.WallAge = float.MaxValue; return; }
+        if (b.Kinematic) { b.WallAge = float.MaxValue; return; }
         // drag acts on the velocity the forces left, before the move, so that drag 100 stops the
         // bus in this very step instead of letting it coast one more step into the zone
         float k = MathF.Max(0f, 1f - b.Drag * dt);

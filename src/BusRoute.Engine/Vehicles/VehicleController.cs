@@ -28,6 +28,7 @@ public sealed class VehicleController : Behaviour
     private DrivingControls? _controls;
     private RouteFollower? _follower;
     private float _steerDeg;
+    private readonly KeyboardSteering _keys = new();
 
     /// <summary>The on-screen control scheme; changing it swaps the on-screen controls at once.</summary>
     public ControlScheme Scheme
@@ -54,7 +55,7 @@ public sealed class VehicleController : Behaviour
     public float MaxSpeedKmh { get; set; } = 50f;
 
     /// <summary>Top speed in reverse in km/h.</summary>
-    public float MaxReverseKmh { get; set; } = 12f;
+    public float MaxReverseKmh { get; set; } = 5.5f;
 
     /// <summary>Engine acceleration at standstill in m/s^2; it falls with speed to none at top speed.</summary>
     public float Acceleration { get; set; } = 2.2f;
@@ -173,30 +174,31 @@ public sealed class VehicleController : Behaviour
     {
         var body = Body;
         if (body is null) return;
-        if (body.Kinematic)
-        {
-            // frozen by a panel: forget the motion so it does not resume when the bus is released
-            _steerDeg = 0;
-            return;
-        }
+        // frozen by a panel: the body holds its motion and the wheels stay where they were, so the
+        // bus drives on as it was once it is released
+        if (body.Kinematic) return;
         DriveInput input;
         if (Autopilot)
         {
             _follower ??= new RouteFollower();
             input = _follower.Drive(this, body, dt);
         }
-        else input = ReadPlayer(body);
+        else input = ReadPlayer(body, dt);
         LastInput = input;
         Simulate(body, input, dt);
     }
 
-    private DriveInput ReadPlayer(PhysicsBody body)
+    private DriveInput ReadPlayer(PhysicsBody body, float dt)
     {
         var k = Host.Input;
         float forward = MathF.Max(k.IsDown(Key.W) || k.IsDown(Key.Up) ? 1f : 0f, Math.Clamp(k.PadThrottle, 0f, 1f));
         float back = MathF.Max(k.IsDown(Key.S) || k.IsDown(Key.Down) ? 1f : 0f, Math.Clamp(k.PadBrake, 0f, 1f));
-        float steer = (k.IsDown(Key.D) || k.IsDown(Key.Right) ? 1f : 0f) - (k.IsDown(Key.A) || k.IsDown(Key.Left) ? 1f : 0f);
-        if (steer == 0 && MathF.Abs(k.PadSteer) > 0.12f) steer = k.PadSteer;
+        int keys = (k.IsDown(Key.D) || k.IsDown(Key.Right) ? 1 : 0) - (k.IsDown(Key.A) || k.IsDown(Key.Left) ? 1 : 0);
+        _keys.Step(keys, dt);
+        float vf = ForwardSpeed(body);
+        // the gamepad's stick and the on-screen wheel are the wheel itself; the keys turn it at a rate
+        float steer = 0;
+        if (MathF.Abs(k.PadSteer) > 0.12f) steer = k.PadSteer;
         bool handbrake = k.IsDown(Key.Space) || k.IsDown(PadButton.South);
         if (_controls is { Visible: true } c)
         {
@@ -204,13 +206,20 @@ public sealed class VehicleController : Behaviour
             back = MathF.Max(back, c.BrakePedal);
             if (steer == 0) steer = c.Steer;
         }
+        float rate = MathF.Max(0.1f, SteeringSensitivity);
+        if (_keys.Active)
+        {
+            float wheelLock = LockAt(vf);
+            steer = wheelLock > 0 ? _keys.Wheel * KeyboardSteering.LockAt(vf, Wheelbase, wheelLock) / wheelLock : 0;
+            // the keys already turn the wheel at their own pace: the wheels follow it without a lag of their own
+            rate = 4f;
+        }
         var input = new DriveInput
         {
             Steer = Math.Clamp(steer * SteeringSensitivity, -1f, 1f),
-            SteerRate = MathF.Max(0.1f, SteeringSensitivity),
+            SteerRate = rate,
             Handbrake = handbrake,
         };
-        float vf = ForwardSpeed(body);
         // the lower pedal brakes while the bus rolls forward and reverses once it stands, and the
         // other way round in reverse, as in an arcade bus
         if (vf > StandstillSpeed) { input.Throttle = forward; input.Brake = back; }

@@ -38,7 +38,7 @@ public class CollisionTests
         // a wall along the road on the bus's left (+X), the bus steering into it
         var rig = new BusRig(s => BusRig.Wall(s, "Wall", new(3f, 0, 50), new(0.3f, 3f, 120f)));
         rig.Hold(4, Key.W);
-        rig.Hold(0.3f, Key.W, Key.A);
+        rig.Hold(1.2f, Key.W, Key.A);
         float took = rig.RunUntil(() => rig.Body.Blocked, 5);
         Assert.True(took < 5, "the bus reaches the wall");
         float z = rig.Position.Z;

@@ -6,7 +6,7 @@ namespace BusRoute.Engine.Tests.Vehicles;
 public class DrivingTests
 {
     [Fact]
-    public void Full_throttle_tops_out_near_fifty_kmh_and_reverse_stays_slow()
+    public void Full_throttle_tops_out_near_fifty_kmh_and_reverse_is_walking_pace()
     {
         var rig = new BusRig();
         rig.Hold(25, Key.W);
@@ -14,7 +14,7 @@ public class DrivingTests
         Assert.True(rig.Position.Z > 100, $"bus at {rig.Position}");
         rig.Hold(20, Key.S);
         Assert.True(rig.Car.Speed < 0, "holding the brake at a standstill reverses");
-        Assert.InRange(rig.Car.SpeedKmh, 8f, 12.5f);
+        Assert.InRange(rig.Car.SpeedKmh, 4f, 6f);
     }
 
     [Theory]
@@ -77,18 +77,27 @@ public class DrivingTests
     }
 
     [Fact]
-    public void A_kinematic_bus_stands_still_under_throttle_and_drives_again_once_released()
+    public void A_kinematic_bus_stands_still_under_throttle_and_drives_on_as_it_was_once_released()
     {
         var rig = new BusRig();
-        rig.Hold(3, Key.W);
+        rig.Hold(3, Key.W, Key.D);
+        float speed = rig.Car.Speed, steer = rig.Car.SteerAngle;
         rig.Body.Kinematic = true;
         var at = rig.Position;
         rig.Hold(2, Key.W, Key.D);
         Assert.Equal(at, rig.Position);
         Assert.Equal(0f, rig.Car.Speed);
         rig.Body.Kinematic = false;
-        rig.Hold(2, Key.W);
+        Assert.Equal(speed, rig.Car.Speed, 0.01f);
+        Assert.Equal(steer, rig.Car.SteerAngle);
+        rig.Run(0.5f);
         Assert.True(rig.Position.Z > at.Z + 1);
+
+        // a hold that wants the bus back at rest says so
+        rig.Body.Kinematic = true;
+        rig.Body.Velocity = Vector2.Zero;
+        rig.Body.Kinematic = false;
+        Assert.Equal(0f, rig.Car.Speed);
     }
 
     [Fact]
@@ -102,7 +111,9 @@ public class DrivingTests
         Assert.Equal(0f, rig.Car.SteerAngle);
 
         rig.Hold(25, Key.W);
-        rig.Hold(1, Key.W, Key.D);
+        // the stick is the wheel itself: at speed it reaches the wheels' narrowed lock at once
+        rig.Input.PadSteer = 1;
+        rig.Hold(0.3f, Key.W);
         Assert.Equal(rig.Car.LockAt(rig.Car.Speed), rig.Car.SteerAngle, 0.5f);
         Assert.True(rig.Car.SteerAngle < rig.Car.MaxSteerAngle / 2.5f, $"lock {rig.Car.SteerAngle} at {rig.Car.SpeedKmh} km/h");
         // the tyres hold the turn: the heading follows the velocity instead of the bus sliding sideways
@@ -112,18 +123,62 @@ public class DrivingTests
         Assert.True(MathF.Abs(rig.Body.YawRate * rig.Car.Speed) <= rig.Car.Grip + 0.01f);
     }
 
-    [Fact]
-    public void Space_brakes_hard_and_the_parking_brake_holds_until_the_throttle()
+    /// <summary>The bus at a steady speed on a straight, then one key held for a while and let go.</summary>
+    private static (BusRig Rig, float SideMetres, float TurnDegrees) Steer(float kmh, float holdSeconds, float watchSeconds)
     {
         var rig = new BusRig();
-        rig.Hold(5, Key.W);
-        var from = rig.Position;
-        rig.Hold(3, Key.Space);
-        Assert.Equal(0f, rig.Car.Speed);
-        Assert.True(Vector3.Distance(from, rig.Position) < 12f);
+        rig.Body.Velocity = new Vector2(0, kmh / 3.6f);
+        rig.Car.RollingResistance = 0;
+        rig.Hold(holdSeconds, Key.Right);
+        rig.Run(watchSeconds);
+        return (rig, -rig.Position.X, -rig.Bus.Transform.Yaw * 180f / MathF.PI);
+    }
+
+    [Theory]
+    [InlineData(5f, 0.1f, 0.01f, 0.3f)]     // a tap at walking pace is a small correction
+    [InlineData(10f, 0.4f, 0.5f, 2.5f)]    // a short press at 10 km/h nudges the bus within its lane
+    [InlineData(40f, 0.4f, 0.2f, 1.2f)]    // the same press at 40 km/h swerves less, not more
+    public void A_key_turns_the_wheel_gradually_so_a_short_press_is_a_correction(float kmh, float hold, float minDegrees, float maxDegrees)
+    {
+        var (rig, side, turn) = Steer(kmh, hold, 2f);
+        Assert.InRange(turn, minDegrees, maxDegrees);
+        Assert.True(side < 1.0f, $"moved {side} m sideways");
+        Assert.Equal(0f, rig.Car.SteerAngle);
+    }
+
+    [Fact]
+    public void A_held_key_takes_a_right_angle_corner_at_fifteen_kmh_in_one_sweep()
+    {
+        var rig = new BusRig();
+        rig.Body.Velocity = new Vector2(0, 15 / 3.6f);
+        rig.Car.RollingResistance = 0;
+        rig.Input.SetKey(Key.Right, true);
+        float took = rig.RunUntil(() => rig.Bus.Transform.Yaw < -MathF.PI / 2 + 0.12f, 10);
+        rig.Input.SetKey(Key.Right, false);
+        rig.Run(1);
+        float yaw = -rig.Bus.Transform.Yaw * 180f / MathF.PI;
+        // held from the start of the corner to its end: a sweep of a few seconds on a radius a street takes
+        Assert.InRange(took, 2.5f, 6f);
+        Assert.InRange(yaw, 80f, 100f);
+        Assert.InRange(rig.Position.Z, 7f, 15f);
+        Assert.InRange(-rig.Position.X, 7f, 15f);
+    }
+
+    [Fact]
+    public void Space_stops_the_bus_from_twelve_kmh_within_a_second_and_holds_it_until_the_throttle()
+    {
+        var rig = new BusRig();
+        rig.Body.Velocity = new Vector2(0, 12 / 3.6f);
+        rig.Input.SetKey(Key.Space, true);
+        float took = rig.RunUntil(() => rig.Car.Speed == 0, 3);
+        Assert.True(took <= 1f, $"stopped after {took} s");
+        rig.Run(1);
         Assert.True(rig.Car.ParkingBrake);
-        rig.Hold(2, Key.S, Key.Space);
-        Assert.Equal(0f, rig.Car.Speed);
+        rig.Input.SetKey(Key.Space, false);
+        var at = rig.Position;
+        rig.Run(2);
+        Assert.Equal(at, rig.Position);
+        Assert.True(rig.Car.ParkingBrake);
         rig.Hold(1, Key.W);
         Assert.False(rig.Car.ParkingBrake);
         Assert.True(rig.Car.Speed > 1f);

@@ -69,7 +69,7 @@ public class WallSlideTests
     {
         // the wall behind the bus, which backs into it 40 degrees off square
         var rig = new BusRig(s => BusRig.Wall(s, "Wall", new(0, 0, -WallZ + 30f), new(400f, 3f, 0.3f)), yawDegrees: 40f);
-        rig.Hold(12, Key.S);
+        rig.Hold(25, Key.S);
         var f = rig.Bus.Transform.Forward;
         float off = MathF.Asin(MathF.Abs(f.Z) / new Vector2(f.X, f.Z).Length()) * 180f / MathF.PI;
         Assert.True(off < 3f, $"still {off} degrees into the wall");
