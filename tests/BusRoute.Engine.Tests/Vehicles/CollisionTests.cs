@@ -38,9 +38,11 @@ public class CollisionTests
         // a wall along the road on the bus's left (+X), the bus steering into it
         var rig = new BusRig(s => BusRig.Wall(s, "Wall", new(3f, 0, 50), new(0.3f, 3f, 120f)));
         rig.Hold(4, Key.W);
-        rig.Hold(1.2f, Key.W, Key.A);
+        rig.Input.SetKey(Key.W, true);
+        rig.Input.SetKey(Key.A, true);
         float took = rig.RunUntil(() => rig.Body.Blocked, 5);
         Assert.True(took < 5, "the bus reaches the wall");
+        rig.Input.SetKey(Key.A, false);
         float z = rig.Position.Z;
         rig.Hold(2, Key.W);
         Assert.True(rig.Position.X < 3f - 1.2f, $"bus at {rig.Position}");
