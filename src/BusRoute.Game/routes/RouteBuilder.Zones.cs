@@ -107,16 +107,13 @@ internal sealed partial class RouteBuilder
             waiting.Children.Add(Figure($"W{i}", Local(-1.6f + i * 1.1f, shelterRight - 0.9f, sign, PavementTop), faceRoad));
         stop.Children.Add(waiting);
         var boarding = _make.Obj("Boarding", Vector3.Zero, 0, isStatic: false);
-        // beside the flank of the bus that faces the shelter: the bus keeps to the rightmost lane either way
-        float door = sign > 0 ? _r.DrivingOffset + 1.4f : 1.4f - _r.DrivingOffset;
         for (int i = 0; i < 4; i++)
         {
             var start = Local(-1.8f + i * 1.2f, shelterRight - 0.7f, sign, PavementTop);
             var figure = Figure($"P{i}", start, faceRoad);
             figure.Active = false;
-            var path = new List<Vector3> { Local(-0.6f + i * 0.4f, kerb + 0.3f, sign, PavementTop), Local(0, door, sign, RoadTop) };
-            figure.Components.Add(_make.Part("walker", false, ("points", path), ("speed", 1.3f)));
-            figure.Components.Add(_make.Part("WalkAnimation", false));
+            // once shown, each walks in its turn to the door of the bus where it stands, and in
+            figure.Scripts.Add(_make.Part("BoardingWalk", true, ("Delay", 0.45f * i)));
             boarding.Children.Add(figure);
         }
         stop.Children.Add(boarding);

@@ -56,12 +56,8 @@ public class RouteBuilderTests
         var p0 = boarding.FindChild("P0")!;
         Assert.Equal("walker", p0.Require<Animator>().Definition!.Name);
         Assert.NotNull(p0.FindChild("LegL"));
-        var walker = p0.Require<PathWalker>();
-        Assert.True(walker.Speed > 0);
-        // the last point is in the driving lane's kerb side, where the door stops
-        var last = walker.Points[^1];
-        Assert.True(MathF.Abs(last.X) < 3.5f && last.Z == 0, $"door point {last}");
-        Assert.NotNull(p0.GetComponent<WalkAnimation>());
+        // each walks to the bus's door in its turn
+        Assert.Equal([0f, 0.45f, 0.9f, 1.35f], boarding.Transform.Children.Select(c => MathF.Round(c.Owner.Require<BusRoute.Game.Bus.BoardingWalk>().Delay, 2)));
     }
 
     [Fact]
