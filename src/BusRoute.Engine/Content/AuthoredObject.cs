@@ -42,6 +42,14 @@ internal sealed class AuthoredObject
         return null;
     }
 
+    /// <summary>This object and all below it.</summary>
+    public int CountAll()
+    {
+        int n = 1;
+        foreach (var c in Children) n += c.CountAll();
+        return n;
+    }
+
     public AuthoredObject Clone()
     {
         var copy = (AuthoredObject)MemberwiseClone();

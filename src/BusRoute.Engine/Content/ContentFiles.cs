@@ -30,19 +30,22 @@ internal sealed class ContentFiles(string contentDir)
     }
 
     /// <summary>A file's parse, or null when the file does not exist.</summary>
+    /// <remarks>The lock only guards the cache: a big file parsed on the background preparation's
+    /// thread never holds up a scene load that reads another file, or the same one.</remarks>
     public Entry? Read(string fullPath)
     {
         var info = new FileInfo(fullPath);
         if (!info.Exists) return null;
         lock (_lock)
         {
-            if (_cache.TryGetValue(fullPath, out var e) && e.Stamp == info.LastWriteTimeUtc && e.Length == info.Length) return e;
-            var problems = new Problems();
-            var root = YamlReader.Parse(DisplayName(fullPath), File.ReadAllText(fullPath), problems);
-            e = new Entry(info.LastWriteTimeUtc, info.Length, root, problems.List.ToArray());
-            _cache[fullPath] = e;
-            return e;
+            if (_cache.TryGetValue(fullPath, out var known) && known.Stamp == info.LastWriteTimeUtc && known.Length == info.Length) return known;
         }
+        var problems = new Problems();
+        var display = DisplayName(fullPath);
+        var root = ContentText.Read(display, fullPath, info.Length, problems) is { } text ? YamlReader.Parse(display, text, problems) : null;
+        var e = new Entry(info.LastWriteTimeUtc, info.Length, root, problems.List.ToArray());
+        lock (_lock) _cache[fullPath] = e;
+        return e;
     }
 
     /// <summary>True while a file is as it was when <paramref name="entry"/> was read (or still missing).</summary>

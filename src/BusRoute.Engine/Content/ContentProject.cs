@@ -49,7 +49,7 @@ public sealed class ContentProject
     public IReadOnlySet<string> Tags => _tags;
 
     /// <summary>Checks the scenes of the build list on a background thread, in build order, and builds
-    /// each once, so that a scene's first load later only makes its objects. Loads wait for a check in progress.</summary>
+    /// each once, so that a scene's first load later only makes its objects. A load never waits for it.</summary>
     /// <remarks>The game starts this once its first scene is up: reading, checking and expanding the
     /// bus level's routes takes a few hundred milliseconds, which would otherwise stall the switch
     /// from the level selection into the level. The scenes built here are thrown away: building one
@@ -105,23 +105,24 @@ public sealed class ContentProject
     }
 
     /// <summary>The checked form of a scene, reused while its files are unchanged.</summary>
+    /// <remarks>The check runs outside the lock, so a load the player asks for never waits on the
+    /// background preparation: when that has not finished the scene, the load checks it itself.</remarks>
     internal CheckedScene CheckedSceneOf(string name)
     {
-        lock (_lock)
+        CheckedScene? known;
+        lock (_lock) _scenes.TryGetValue(name, out known);
+        if (known is not null && known.Current()) return known;
+        CheckedScene made;
+        try { made = CheckScene(name); }
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            if (_scenes.TryGetValue(name, out var known) && known.Current()) return known;
-            CheckedScene made;
-            try { made = CheckScene(name); }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // a fault of the checker itself still names the file rather than ending the game or the check
-                var file = _files.DisplayName(_files.PathOf("scenes", name));
-                made = new CheckedScene(null, [new ContentProblem(file, 1, 1, $"this scene could not be checked ({e.GetType().Name}: {e.Message}); please report it")],
-                    [(_files.PathOf("scenes", name), null)]);
-            }
-            _scenes[name] = made;
-            return made;
+            // a fault of the checker itself still names the file rather than ending the game or the check
+            var file = _files.DisplayName(_files.PathOf("scenes", name));
+            made = new CheckedScene(null, [new ContentProblem(file, 1, 1, $"this scene could not be checked ({e.GetType().Name}: {e.Message}); please report it")],
+                [(_files.PathOf("scenes", name), null)]);
         }
+        lock (_lock) _scenes[name] = made;
+        return made;
     }
 
     private CheckedScene CheckScene(string name)
@@ -165,6 +166,12 @@ public sealed class ContentProject
         // what the sections expand into may use prefabs (a route's figures), so prefabs are expanded again after them
         if (_expanders.Expand(objects, problems, values))
             objects = prefabs.Expand(objects, new List<string>());
+        int count = objects.Sum(o => o.CountAll());
+        if (count > ContentLimits.MaxObjects)
+        {
+            problems.Add(entry.Root, $"this scene holds {count:N0} objects once its prefabs and sections are expanded; a scene holds at most {ContentLimits.MaxObjects:N0}");
+            return new CheckedScene(null, problems.List, deps);
+        }
         var model = Model(display, objects, problems, values, standalone: false);
         return new CheckedScene(problems.Count == 0 ? model : null, problems.List, deps);
     }
@@ -204,18 +211,18 @@ public sealed class ContentProject
 
     private (ContentFiles.Entry? Entry, AnimatorDefinition? Definition, IReadOnlyList<ContentProblem> Problems) Animator(string name, out bool fresh, ContentFiles.Entry entry)
     {
+        fresh = false;
         lock (_lock)
         {
-            fresh = false;
             if (_animators.TryGetValue(name, out var known) && ReferenceEquals(known.Entry, entry)) return known;
-            var problems = new Problems();
-            problems.AddRange(entry.Problems);
-            var def = entry.Root is null ? null : AnimatorReader.Read(name, entry.Root, problems);
-            known = (entry, def, problems.List.ToArray());
-            _animators[name] = known;
-            fresh = true;
-            return known;
         }
+        var problems = new Problems();
+        problems.AddRange(entry.Problems);
+        var def = entry.Root is null ? null : AnimatorReader.Read(name, entry.Root, problems);
+        var made = (entry, def, (IReadOnlyList<ContentProblem>)problems.List.ToArray());
+        lock (_lock) _animators[name] = made;
+        fresh = true;
+        return made;
     }
 
     private IReadOnlyList<string> ReadBuildList()

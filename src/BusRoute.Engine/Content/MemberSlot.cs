@@ -10,15 +10,19 @@ internal sealed class MemberSlot
 {
     private readonly Lazy<Action<object, object?>> _set;
 
-    private MemberSlot(string name, Type type, Func<Action<object, object?>> makeSetter)
+    private MemberSlot(MemberInfo member, Type type, Func<Action<object, object?>> makeSetter)
     {
-        Name = name;
+        Name = member.Name;
         Type = type;
+        NotNegative = member.IsDefined(typeof(Scenes.NotNegativeAttribute), inherit: true);
         _set = new Lazy<Action<object, object?>>(makeSetter);
     }
 
     public string Name { get; }
     public Type Type { get; }
+
+    /// <summary>True for a size that a scene file may not set below zero.</summary>
+    public bool NotNegative { get; }
 
     /// <summary>Writes a value; arrays and lists are copied so that built scenes never share them.</summary>
     public void Apply(object target, object? value) => _set.Value(target, Fresh(value));
@@ -34,14 +38,14 @@ internal sealed class MemberSlot
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
         if (owner.GetField(name, flags) is { IsInitOnly: false, IsLiteral: false } field)
-            return new MemberSlot(name, field.FieldType, () => Compile(owner, field.FieldType, (t, v) => Expression.Assign(Expression.Field(t, field), v)));
+            return new MemberSlot(field, field.FieldType, () => Compile(owner, field.FieldType, (t, v) => Expression.Assign(Expression.Field(t, field), v)));
         if (owner.GetProperty(name, flags) is not { } prop || prop.GetIndexParameters().Length > 0) return null;
         if (owner.GetMethod($"Set{name}WhileAuthoring", flags, [prop.PropertyType]) is { } quiet)
-            return new MemberSlot(name, prop.PropertyType, () => Compile(owner, prop.PropertyType, (t, v) => Expression.Call(t, quiet, v)));
+            return new MemberSlot(prop, prop.PropertyType, () => Compile(owner, prop.PropertyType, (t, v) => Expression.Call(t, quiet, v)));
         if (prop.SetMethod is { IsPublic: true } setter)
-            return new MemberSlot(name, prop.PropertyType, () => Compile(owner, prop.PropertyType, (t, v) => Expression.Call(t, setter, v)));
+            return new MemberSlot(prop, prop.PropertyType, () => Compile(owner, prop.PropertyType, (t, v) => Expression.Call(t, setter, v)));
         if (prop.GetMethod is { IsPublic: true } && IsList(prop.PropertyType))
-            return new MemberSlot(name, prop.PropertyType, () => (t, v) =>
+            return new MemberSlot(prop, prop.PropertyType, () => (t, v) =>
             {
                 var list = (IList)prop.GetValue(t)!;
                 list.Clear();

@@ -112,8 +112,10 @@ internal sealed class ObjectReader(Problems problems, ValueConverter values, Con
 
     private Vector3? Vector(Node node, string what, bool uniform)
     {
-        if (uniform && node is Scalar s && float.TryParse(s.Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f))
-            return new Vector3(f);
+        // one number scales all three axes alike
+        if (uniform && node is Scalar s && (ValueConverter.IsNonFinite(s.Value)
+                || double.TryParse(s.Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)))
+            return values.Constant(node, typeof(float), what, out var f) ? new Vector3((float)f!) : null;
         return values.Constant(node, typeof(Vector3), what, out var v) ? (Vector3?)v : null;
     }
 }

@@ -12,6 +12,7 @@ internal sealed class PrefabExpander(ContentFiles files, TypeCatalog types, Prob
     public const string Removed = "removed";
 
     private readonly Dictionary<string, AuthoredObject?> _loaded = new();
+    private int _copied;
 
     public List<AuthoredObject> Expand(List<AuthoredObject> objects, List<string> stack)
     {
@@ -31,6 +32,10 @@ internal sealed class PrefabExpander(ContentFiles files, TypeCatalog types, Prob
         }
         var proto = Load(o.Prefab, o.PrefabNode!);
         if (proto is null) return o;
+        // prefabs of prefabs multiply: stop copying before they fill the memory
+        if (_copied <= ContentLimits.MaxObjects && (_copied += proto.CountAll()) > ContentLimits.MaxObjects)
+            problems.Add(o.PrefabNode!, $"the prefabs of this scene make more than {ContentLimits.MaxObjects:N0} objects from here on; use fewer instances or smaller prefabs");
+        if (_copied > ContentLimits.MaxObjects) return o;
         stack.Add(o.Prefab);
         var copy = Expand(proto.Clone(), stack);
         stack.RemoveAt(stack.Count - 1);

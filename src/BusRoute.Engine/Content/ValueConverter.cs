@@ -12,14 +12,35 @@ namespace BusRoute.Engine.Content;
 internal sealed class ValueConverter(Problems problems, Func<string, AnimatorDefinition?> animators, IEnumerable<string> animatorNames)
 {
     /// <summary>Converts a value for a member; returns null (with a problem) when it does not fit.</summary>
-    public BoundValue? Convert(Node node, Type type, string what)
+    /// <param name="notNegative">True for a size, which may not be below zero.</param>
+    public BoundValue? Convert(Node node, Type type, string what, bool notNegative = false)
     {
         if (IsReference(type)) return Reference(node, type, what);
         if (type == typeof(List<ButtonAction>)) return Actions(node, what);
         var element = ElementType(type);
         if (element is not null && IsReference(element)) return References(node, type, element, what);
-        return Constant(node, type, what, out var value) ? new ConstValue(value) : null;
+        if (!Constant(node, type, what, out var value)) return null;
+        if (notNegative && IsNegative(value))
+        {
+            problems.Add(node, $"{what} is a size and cannot be negative, found {Written(node)}");
+            return null;
+        }
+        return new ConstValue(value);
     }
+
+    private static bool IsNegative(object? value) => value switch
+    {
+        float f => f < 0,
+        double d => d < 0,
+        int i => i < 0,
+        Vector2 v => v.X < 0 || v.Y < 0,
+        Vector3 v => v.X < 0 || v.Y < 0 || v.Z < 0,
+        _ => false,
+    };
+
+    private static string Written(Node node) => node is Seq seq && seq.Items.TrueForAll(i => i is Scalar)
+        ? "[" + string.Join(", ", seq.Items.Select(i => ((Scalar)i).Value)) + "]"
+        : node.Describe();
 
     /// <summary>Whether values of the type are references to objects rather than constants.</summary>
     public static bool IsReference(Type t) => ShapeOf(t).IsReference;
@@ -143,12 +164,9 @@ internal sealed class ValueConverter(Problems problems, Func<string, AnimatorDef
         }
         if (type == typeof(float) || type == typeof(double))
         {
-            if (node is Scalar s && double.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d))
-            {
-                value = type == typeof(float) ? (object)(float)d : d;
-                return true;
-            }
-            return Fail(node, what, "a number");
+            if (!Number(node, what, type == typeof(float), out var d)) return false;
+            value = type == typeof(float) ? (object)(float)d : d;
+            return true;
         }
         if (type == typeof(bool))
         {
@@ -165,7 +183,11 @@ internal sealed class ValueConverter(Problems problems, Func<string, AnimatorDef
         if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion))
         {
             int n = type == typeof(Vector2) ? 2 : type == typeof(Vector4) ? 4 : 3;
-            if (!Numbers(node, n, out var f)) return Fail(node, what, n == 2 ? "[x, y]" : n == 3 ? (type == typeof(Quaternion) ? "[x, y, z] in degrees" : "[x, y, z]") : "[x, y, z, w]");
+            if (!Numbers(node, n, out var f, out var infinite))
+            {
+                if (infinite is not null) return Number(infinite, what, single: true, out _);
+                return Fail(node, what, n == 2 ? "[x, y]" : n == 3 ? (type == typeof(Quaternion) ? "[x, y, z] in degrees" : "[x, y, z]") : "[x, y, z, w]");
+            }
             value = n == 2 ? new Vector2(f[0], f[1])
                 : type == typeof(Quaternion) ? Transform.FromEuler(new Vector3(f[0], f[1], f[2]))
                 : n == 3 ? new Vector3(f[0], f[1], f[2]) : new Vector4(f[0], f[1], f[2], f[3]);
@@ -210,15 +232,48 @@ internal sealed class ValueConverter(Problems problems, Func<string, AnimatorDef
         return false;
     }
 
-    private static bool Numbers(Node node, int count, out float[] values)
+    /// <summary>Reads a list of numbers; <paramref name="infinite"/> is the first item that is a
+    /// number but not a finite one (NaN, infinity, beyond float range), for its own message.</summary>
+    private static bool Numbers(Node node, int count, out float[] values, out Scalar? infinite)
     {
         values = new float[count];
+        infinite = null;
         if (node is not Seq seq || seq.Items.Count != count) return false;
         for (int i = 0; i < count; i++)
         {
-            if (seq.Items[i] is not Scalar s || !float.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out values[i])) return false;
+            if (seq.Items[i] is not Scalar s) return false;
+            if (!double.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && !IsNonFinite(s.Value)) return false;
+            if (!float.IsFinite((float)d) || IsNonFinite(s.Value)) infinite ??= s;
+            values[i] = (float)d;
+        }
+        return infinite is null;
+    }
+
+    /// <summary>Reads a number for a float or double; NaN, the infinities and values beyond the
+    /// type's range are refused with their own message, as no setting of the game can take them.</summary>
+    private bool Number(Node node, string what, bool single, out double d)
+    {
+        d = 0;
+        if (node is not Scalar s) return Fail(node, what, "a number");
+        if (IsNonFinite(s.Value))
+        {
+            problems.Add(node, $"{what} expects a finite number; '{s.Value}' is not one");
+            return false;
+        }
+        if (!double.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out d)) return Fail(node, what, "a number");
+        if (!double.IsFinite(d) || (single && Math.Abs(d) > float.MaxValue))
+        {
+            problems.Add(node, $"{what} expects a number within ±{(single ? "3.4e38" : "1.7e308")}; '{s.Value}' is beyond that");
+            return false;
         }
         return true;
+    }
+
+    /// <summary>NaN and infinity as .NET or YAML writes them (NaN, Infinity, .nan, .inf, -.Inf, ...).</summary>
+    public static bool IsNonFinite(string text)
+    {
+        var t = text.Trim().TrimStart('+', '-').ToLowerInvariant();
+        return t is "nan" or ".nan" or "inf" or ".inf" or "infinity" or "∞";
     }
 
     private bool Fail(Node node, string what, string expected)

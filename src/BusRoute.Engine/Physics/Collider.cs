@@ -14,6 +14,7 @@ public abstract class Collider : Component
     public Vector3 Center { get; set; }
 
     /// <summary>Full size of the box in the object's local space (scaled by the object's scale).</summary>
+    [NotNegative]
     public Vector3 Size { get; set; } = Vector3.One;
 
     /// <summary>True for trigger volumes.</summary>

@@ -91,6 +91,7 @@ public sealed class TextLabel : Component
     /// <summary>Sets the text while authoring, without a trace line.</summary>
     public void SetTextWhileAuthoring(string text) => _text = text;
 
+    [NotNegative]
     public float FontSize { get; set; } = 28;
     public Rgba Color { get; set; } = Rgba.White;
     public TextAlign Align { get; set; } = TextAlign.Center;

@@ -19,6 +19,7 @@ public sealed class MeshRenderer : Component
     /// <summary>Offset of the shape in the object's local space.</summary>
     public Vector3 Offset { get; set; }
     /// <summary>Size of the shape in the object's local space, before the object's scale.</summary>
+    [NotNegative]
     public Vector3 Size { get; set; } = Vector3.One;
 }
 

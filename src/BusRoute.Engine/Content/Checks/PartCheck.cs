@@ -49,7 +49,7 @@ internal sealed class PartCheck : ISceneCheck
                 continue;
             }
             var what = $"'{key.Value}' of {part.Key} on {o.Path}";
-            if (scene.Values.Convert(value, slot.Type, what) is { } bound) part.Bound.Add(new BoundMember(slot, bound, value));
+            if (scene.Values.Convert(value, slot.Type, what, slot.NotNegative) is { } bound) part.Bound.Add(new BoundMember(slot, bound, value));
         }
     }
 }

@@ -4,40 +4,89 @@ using YamlDotNet.Core.Events;
 namespace BusRoute.Engine.Content.Yaml;
 
 /// <summary>Reads a YAML file into <see cref="Node"/>s that remember where they were written.</summary>
-internal static class YamlReader
+/// <remarks>An alias returns the very node of its anchor, so repeating a big value costs nothing to
+/// read; what it costs the checks, which walk every repetition, is counted against
+/// <see cref="ContentLimits.MaxValues"/> as if it were written out.</remarks>
+internal sealed class YamlReader
 {
-    /// <summary>Parses one document; syntax errors and repeated keys go to the problems, and the result is null on a syntax error.</summary>
+    private readonly string _file;
+    private readonly IParser _parser;
+    private readonly Problems _problems;
+    private readonly Dictionary<string, (Node Node, int Values)> _anchors = new();
+    private int _depth, _values, _lastLine = 1, _lastColumn = 1;
+
+    private YamlReader(string file, IParser parser, Problems problems)
+    {
+        _file = file;
+        _parser = parser;
+        _problems = problems;
+    }
+
+    /// <summary>Parses one document; syntax errors, repeated keys and content beyond the limits go to
+    /// the problems, and the result is null when the file cannot be read as a whole.</summary>
     public static Node? Parse(string file, string text, Problems problems)
     {
+        var reader = new YamlReader(file, new Parser(new StringReader(text)), problems);
         try
         {
-            var parser = new Parser(new StringReader(text));
-            var anchors = new Dictionary<string, Node>();
-            parser.Consume<StreamStart>();
-            if (parser.Accept<StreamEnd>(out _)) return null;
-            parser.Consume<DocumentStart>();
-            var root = ReadNode(file, parser, anchors, problems);
-            parser.Consume<DocumentEnd>();
-            if (!parser.Accept<StreamEnd>(out _))
-            {
-                var at = parser.Current!.Start;
-                problems.Add(file, (int)at.Line, (int)at.Column, "a second YAML document starts here; write one document per file");
-                return null;
-            }
-            return root;
+            return reader.Document();
         }
         catch (YamlException e)
         {
-            var message = e.InnerException is YamlException inner ? inner.Message : e.Message;
-            problems.Add(file, (int)e.Start.Line, (int)e.Start.Column, $"YAML syntax error: {Trim(message)}");
+            if (!TabInIndentation(file, text, problems))
+            {
+                var message = e.InnerException is YamlException inner ? inner.Message : e.Message;
+                problems.Add(file, (int)e.Start.Line, (int)e.Start.Column, $"YAML syntax error: {Trim(message)}");
+            }
             return null;
         }
         catch (InvalidOperationException)
         {
             // the scanner gives up without a position on some unclosed lists and mappings
-            problems.Add(file, s_lastLine, s_lastColumn, "YAML syntax error after this point: a list '[' or mapping '{' is not closed, or the indentation is off");
+            if (!TabInIndentation(file, text, problems))
+                problems.Add(file, reader._lastLine, reader._lastColumn, "YAML syntax error after this point: a list '[' or mapping '{' is not closed, or the indentation is off");
             return null;
         }
+        catch (LimitReached e)
+        {
+            problems.Add(file, e.Line, e.Column, e.Message);
+            return null;
+        }
+    }
+
+    private Node? Document()
+    {
+        _parser.Consume<StreamStart>();
+        if (_parser.Accept<StreamEnd>(out _)) return null;
+        _parser.Consume<DocumentStart>();
+        var root = ReadNode();
+        _parser.Consume<DocumentEnd>();
+        if (!_parser.Accept<StreamEnd>(out _))
+        {
+            var at = _parser.Current!.Start;
+            _problems.Add(_file, (int)at.Line, (int)at.Column, "a second YAML document starts here; write one document per file");
+            return null;
+        }
+        return root;
+    }
+
+    /// <summary>YAML indents with spaces only; the parser's own message for a tab points elsewhere.</summary>
+    private static bool TabInIndentation(string file, string text, Problems problems)
+    {
+        int line = 1;
+        for (int start = 0; start < text.Length; line++)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            for (int i = start; i < end && text[i] is ' ' or '\t'; i++)
+                if (text[i] == '\t')
+                {
+                    problems.Add(file, line, i - start + 1, "a tab in the indentation; YAML indents with spaces only");
+                    return true;
+                }
+            start = end + 1;
+        }
+        return false;
     }
 
     private static string Trim(string message)
@@ -47,64 +96,98 @@ internal static class YamlReader
         return i >= 0 && message.StartsWith('(') ? message[(i + 3)..] : message;
     }
 
-    [ThreadStatic] private static int s_lastLine, s_lastColumn;
-
-    private static Node ReadNode(string file, IParser parser, Dictionary<string, Node> anchors, Problems problems)
+    private void Count(int values, int line, int col)
     {
-        var ev = parser.Current!;
+        _values += values;
+        if (_values > ContentLimits.MaxValues)
+            throw new LimitReached(line, col, $"this file holds more than {ContentLimits.MaxValues:N0} values (aliases counted at the size of what they repeat); split it or repeat less");
+    }
+
+    private Node ReadNode()
+    {
+        var ev = _parser.Current!;
         int line = (int)ev.Start.Line, col = (int)ev.Start.Column;
-        (s_lastLine, s_lastColumn) = (line, col);
+        (_lastLine, _lastColumn) = (line, col);
+        int before = _values;
         switch (ev)
         {
             case AnchorAlias alias:
-                parser.MoveNext();
-                if (anchors.TryGetValue(alias.Value.Value, out var target)) return target;
-                problems.Add(file, line, col, $"no anchor named '&{alias.Value.Value}' before this alias");
-                return new Scalar(file, line, col, "", false);
+                _parser.MoveNext();
+                if (_anchors.TryGetValue(alias.Value.Value, out var target))
+                {
+                    Count(target.Values, line, col);
+                    return target.Node;
+                }
+                _problems.Add(_file, line, col, $"no anchor named '&{alias.Value.Value}' before this alias");
+                Count(1, line, col);
+                return new Scalar(_file, line, col, "", false);
             case YamlDotNet.Core.Events.Scalar s:
             {
-                parser.MoveNext();
-                var node = new Scalar(file, line, col, s.Value, s.Style is ScalarStyle.SingleQuoted or ScalarStyle.DoubleQuoted or ScalarStyle.Literal or ScalarStyle.Folded);
-                if (!s.Anchor.IsEmpty) anchors[s.Anchor.Value] = node;
+                _parser.MoveNext();
+                Count(1, line, col);
+                var node = new Scalar(_file, line, col, s.Value, s.Style is ScalarStyle.SingleQuoted or ScalarStyle.DoubleQuoted or ScalarStyle.Literal or ScalarStyle.Folded);
+                Anchor(s.Anchor, node, before);
                 return node;
             }
             case SequenceStart ss:
             {
-                parser.MoveNext();
+                Enter(line, col);
+                _parser.MoveNext();
                 var items = new List<Node>();
-                while (!parser.TryConsume<SequenceEnd>(out _)) items.Add(ReadNode(file, parser, anchors, problems));
-                var node = new Seq(file, line, col, items);
-                if (!ss.Anchor.IsEmpty) anchors[ss.Anchor.Value] = node;
+                while (!_parser.TryConsume<SequenceEnd>(out _)) items.Add(ReadNode());
+                var node = new Seq(_file, line, col, items);
+                _depth--;
+                Anchor(ss.Anchor, node, before);
                 return node;
             }
             case MappingStart ms:
             {
-                parser.MoveNext();
+                Enter(line, col);
+                _parser.MoveNext();
                 var entries = new List<KeyValuePair<Scalar, Node>>();
-                while (!parser.TryConsume<MappingEnd>(out _))
+                var keys = new HashSet<string>(StringComparer.Ordinal);
+                while (!_parser.TryConsume<MappingEnd>(out _))
                 {
-                    var keyNode = ReadNode(file, parser, anchors, problems);
-                    var value = ReadNode(file, parser, anchors, problems);
+                    var keyNode = ReadNode();
+                    var value = ReadNode();
                     if (keyNode is not Scalar key)
                     {
-                        problems.Add(keyNode, "a key must be a plain name, not " + keyNode.Describe());
+                        _problems.Add(keyNode, "a key must be a plain name, not " + keyNode.Describe());
                         continue;
                     }
-                    bool repeated = false;
-                    foreach (var e in entries) if (e.Key.Value == key.Value) repeated = true;
-                    if (repeated)
+                    if (!keys.Add(key.Value))
                     {
-                        problems.Add(key, $"'{key.Value}' is given twice in this mapping; keep one");
+                        _problems.Add(key, $"'{key.Value}' is given twice in this mapping; keep one");
                         continue;
                     }
                     entries.Add(new(key, value));
                 }
-                var node = new Map(file, line, col, entries);
-                if (!ms.Anchor.IsEmpty) anchors[ms.Anchor.Value] = node;
+                var node = new Map(_file, line, col, entries);
+                _depth--;
+                Anchor(ms.Anchor, node, before);
                 return node;
             }
             default:
                 throw new YamlException(ev.Start, ev.End, $"unexpected {ev.GetType().Name}");
         }
+    }
+
+    private void Enter(int line, int col)
+    {
+        Count(1, line, col);
+        if (++_depth > ContentLimits.MaxDepth)
+            throw new LimitReached(line, col, $"lists and mappings are nested more than {ContentLimits.MaxDepth} deep here; flatten the file");
+    }
+
+    private void Anchor(AnchorName name, Node node, int valuesBefore)
+    {
+        if (!name.IsEmpty) _anchors[name.Value] = (node, _values - valuesBefore);
+    }
+
+    /// <summary>The file goes past one of the <see cref="ContentLimits"/>; reading stops there.</summary>
+    private sealed class LimitReached(int line, int column, string message) : Exception(message)
+    {
+        public int Line { get; } = line;
+        public int Column { get; } = column;
     }
 }
