@@ -75,7 +75,13 @@ public sealed class ContentProject
             var at = _buildEntries[name];
             all.Add(new ContentProblem(at.File, at.Line, at.Column, $"build list entry '{name}' has no scene file content/scenes/{name}.yaml"));
         }
-        foreach (var name in _files.List("scenes")) all.AddRange(CheckedSceneOf(name).Problems);
+        foreach (var name in _files.List("scenes"))
+        {
+            if (!_buildEntries.ContainsKey(name))
+                all.Add(new ContentProblem(_files.DisplayName(_files.PathOf("scenes", name)), 1, 1,
+                    $"no build list entry names this scene; add '{name}' to content/build.yaml or remove the file"));
+            all.AddRange(CheckedSceneOf(name).Problems);
+        }
         foreach (var name in _files.List("prefabs")) all.AddRange(CheckPrefab(name));
         foreach (var name in _files.List("animators"))
         {
@@ -246,6 +252,8 @@ public sealed class ContentProject
                 }
             }
             else if (entry.Root is not null) problems.Add(entry.Root, "the build list is 'scenes:' followed by the scene names in build order");
+            if (list.Count == 0 && problems.Count == 0)
+                problems.Add(_files.DisplayName(path), 1, 1, "the build list is empty: write 'scenes:' and the scene names in build order; the first one opens the game");
         }
         _projectProblems.AddRange(problems.List);
         return list;

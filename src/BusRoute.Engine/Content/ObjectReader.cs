@@ -123,13 +123,18 @@ internal sealed class ObjectReader(Problems problems, ValueConverter values, Con
 /// <summary>"Did you mean" hints for misspelt names.</summary>
 internal static class Hint
 {
+    private const int MaxHintLength = 200;
+
     /// <summary>" (did you mean 'x'?)" for the closest name within a few edits, or nothing.</summary>
     public static string Closest(string name, IEnumerable<string> candidates)
     {
         string? best = null;
         int bestDistance = int.MaxValue;
+        // the distance costs the product of the lengths: no hint for names no one would misspell
+        if (name.Length > MaxHintLength) return "";
         foreach (var c in candidates)
         {
+            if (c.Length > MaxHintLength) continue;
             int d = string.Equals(c, name, StringComparison.OrdinalIgnoreCase) ? 0 : Distance(name.ToLowerInvariant(), c.ToLowerInvariant());
             if (d < bestDistance) { bestDistance = d; best = c; }
         }

@@ -13,6 +13,7 @@ internal sealed class PrefabExpander(ContentFiles files, TypeCatalog types, Prob
 
     private readonly Dictionary<string, AuthoredObject?> _loaded = new();
     private int _copied;
+    private Node? _outermost;
 
     public List<AuthoredObject> Expand(List<AuthoredObject> objects, List<string> stack)
     {
@@ -32,9 +33,11 @@ internal sealed class PrefabExpander(ContentFiles files, TypeCatalog types, Prob
         }
         var proto = Load(o.Prefab, o.PrefabNode!);
         if (proto is null) return o;
-        // prefabs of prefabs multiply: stop copying before they fill the memory
+        // prefabs of prefabs multiply: stop copying before they fill the memory, and name the
+        // instance in the file being expanded, where the author can make fewer
+        if (stack.Count == 0) _outermost = o.PrefabNode;
         if (_copied <= ContentLimits.MaxObjects && (_copied += proto.CountAll()) > ContentLimits.MaxObjects)
-            problems.Add(o.PrefabNode!, $"the prefabs of this scene make more than {ContentLimits.MaxObjects:N0} objects from here on; use fewer instances or smaller prefabs");
+            problems.Add(_outermost ?? o.PrefabNode!, $"the prefabs of this scene make more than {ContentLimits.MaxObjects:N0} objects from here on; use fewer instances or smaller prefabs");
         if (_copied > ContentLimits.MaxObjects) return o;
         stack.Add(o.Prefab);
         var copy = Expand(proto.Clone(), stack);

@@ -1,4 +1,29 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using BusRoute.Engine.Content;
+using BusRoute.Engine.Content.Yaml;
+
 namespace BusRoute.Engine.Tests.Content;
+
+/// <summary>A section whose expansion waits at a gate a test holds, as a very long route would keep
+/// the check busy: <c>stall: { gate: NAME }</c>.</summary>
+internal sealed class StallExpander : IContentExpander
+{
+    /// <summary>The gates by name; a section whose gate is not here expands to nothing at once.</summary>
+    public static readonly ConcurrentDictionary<string, (ManualResetEventSlim Entered, ManualResetEventSlim Open)> Gates = new();
+
+    public string Key => "stall";
+
+    public string Summary => "a mapping with the 'gate' to wait at";
+
+    public void Expand(AuthoredObject owner, Map section, Matrix4x4 toWorld, Problems problems, ValueConverter values)
+    {
+        if (section.Get("gate") is not Scalar { } name || !Gates.TryGetValue(name.Value, out var gate)) return;
+        gate.Entered.Set();
+        // a bound, so that a fault in the test cannot hang the run
+        gate.Open.Wait(TimeSpan.FromMinutes(1));
+    }
+}
 
 public class BackgroundCheckTests
 {
@@ -15,5 +40,36 @@ public class BackgroundCheckTests
 
         Assert.Null(project.Factory.TryBuild("Menu", world.Host, out error));
         Assert.Contains("Menu.yaml", error);
+    }
+
+    [Fact]
+    public async Task A_load_the_player_asks_for_does_not_wait_for_a_background_check_that_runs_long()
+    {
+        string gateName = "slow-" + Guid.NewGuid().ToString("N");
+        var gate = (Entered: new ManualResetEventSlim(), Open: new ManualResetEventSlim());
+        StallExpander.Gates[gateName] = gate;
+        using var dir = new TempContent();
+        dir.Write("build.yaml", "scenes: [Slow, Town]\n");
+        dir.Write("scenes/Slow.yaml", $"objects:\n  - {{ name: Road, stall: {{ gate: {gateName} }} }}\n");
+        dir.Write("scenes/Town.yaml", "objects:\n  - { name: Bus, tag: Player }\n");
+        var project = ContentProject.Open(dir.Path, typeof(Board).Assembly);
+        try
+        {
+            var background = project.PrepareInBackground();
+            Assert.True(gate.Entered.Wait(TimeSpan.FromSeconds(30)), "the background check did not reach the slow scene");
+
+            var load = Task.Run(() => project.Factory.TryBuild("Town", new TestWorld().Host, out _));
+            var town = await load.WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.NotNull(town?.Find("/Bus"));
+            Assert.False(background.IsCompleted);
+
+            gate.Open.Set();
+            await background.WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            gate.Open.Set();
+            StallExpander.Gates.TryRemove(gateName, out _);
+        }
     }
 }

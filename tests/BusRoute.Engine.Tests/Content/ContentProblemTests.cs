@@ -35,8 +35,75 @@ public class ContentProblemTests
         { "pattern-names-no-object", "6:15", "'/Rows/Row3' (for Panels on /Controller) names no object" },
         { "pattern-not-closed", "6:25", "this '{' opens a group that is not closed" },
         { "section-not-a-mapping", "3:11", "'post' is a mapping with the post's 'height'; found '3'" },
-        { "unexpanded-section", "3:5", "unknown object key 'route'; an object has name, tag, active, static, position, rotation, scale, prefab, overrides, components, scripts, children, post" },
+        { "unexpanded-section", "3:5", "unknown object key 'route'; an object has name, tag, active, static, position, rotation, scale, prefab, overrides, components, scripts, children, post, stall" },
+        { "not-a-number", "4:25", "'Speed' of Board on /Controller expects a finite number; 'NaN' is not one" },
+        { "infinite-position", "3:19", "'position' expects a finite number; '.inf' is not one" },
+        { "number-beyond-range", "4:25", "'Speed' of Board on /Controller expects a number within ±3.4e38; '1e39' is beyond that" },
+        { "negative-size", "4:27", "'size' of collider on /Wall is a size and cannot be negative, found [2, -1, 2]" },
+        { "tab-indent", "3:1", "a tab in the indentation; YAML indents with spaces only" },
     };
+
+    /// <summary>Files past the content limits, made by the test (the big ones would be megabytes to
+    /// keep): the file, the place (a line alone where the column follows from the counting) and the message.</summary>
+    public static TheoryData<string, string, string, string> PastTheLimits => new()
+    {
+        { "deep-nesting", "scenes/Town.yaml", "1:73:", "nested more than 64 deep here" },
+        { "alias-bomb", "scenes/Town.yaml", "6:", "more than 250,000 values (aliases counted at the size of what they repeat)" },
+        { "too-big", "scenes/Town.yaml", "1:1:", "this file is 5 MB; a content file is at most 4 MB" },
+        { "not-utf8", "scenes/Town.yaml", "2:14:", "the byte 0xFF here is not UTF-8 text" },
+        { "prefab-bomb", "scenes/Town.yaml", "2:27:", "the prefabs of this scene make more than 100,000 objects" },
+    };
+
+    private static void WritePastTheLimit(TempContent dir, string fault)
+    {
+        switch (fault)
+        {
+            case "deep-nesting":
+                dir.Write("scenes/Town.yaml", "objects: " + new string('[', 16_000) + new string(']', 16_000) + "\n");
+                break;
+            case "alias-bomb":
+                var lines = new List<string> { "a: &a [x, x, x, x, x, x, x, x, x]" };
+                for (char c = 'b'; c <= 'i'; c++) lines.Add($"{c}: &{c} [{string.Join(", ", Enumerable.Repeat("*" + (char)(c - 1), 9))}]");
+                lines.Add("objects: [*i]");
+                dir.Write("scenes/Town.yaml", string.Join("\n", lines) + "\n");
+                break;
+            case "too-big":
+                dir.Write("scenes/Town.yaml", "objects: []\n" + string.Concat(Enumerable.Repeat("# " + new string('x', 1021) + "\n", 5 * 1024)));
+                break;
+            case "not-utf8":
+                dir.Write("scenes/Town.yaml", [.. "objects:\n  - name: Bus"u8, 0xFF, .. "\n"u8]);
+                break;
+            case "prefab-bomb":
+                dir.Write("prefabs/p0.yaml", "children:\n" + string.Concat(Enumerable.Range(0, 10).Select(i => $"  - name: C{i}\n")));
+                for (int p = 1; p <= 4; p++)
+                    dir.Write($"prefabs/p{p}.yaml", "children:\n" + string.Concat(Enumerable.Range(0, 10).Select(i => $"  - {{ name: C{i}, prefab: p{p - 1} }}\n")));
+                dir.Write("scenes/Town.yaml", "objects:\n  - { name: Town, prefab: p4 }\n");
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(PastTheLimits))]
+    public void A_file_past_the_content_limits_is_refused_at_the_place_it_goes_past_them(string fault, string file, string place, string message)
+    {
+        using var dir = new TempContent();
+        WritePastTheLimit(dir, fault);
+        var problems = ContentProject.Open(dir.Path, typeof(Board).Assembly).CheckedSceneOf("Town").Problems;
+        var expected = $"{dir.Name}/{file}:{place}";
+        Assert.True(problems.Count == 1 && problems[0].ToString().StartsWith(expected) && problems[0].Message.Contains(message),
+            $"expected one problem '{expected}...{message}...', got:\n{string.Join("\n", problems)}");
+    }
+
+    [Fact]
+    public void The_build_list_says_when_it_is_empty_and_a_scene_file_it_does_not_name_is_reported()
+    {
+        using var dir = new TempContent();
+        dir.Write("build.yaml", "");
+        dir.Write("scenes/Town.yaml", "objects: []\n");
+        var problems = ContentProject.Open(dir.Path).Check().Select(p => p.ToString()).ToList();
+        Assert.Contains(problems, p => p.StartsWith($"{dir.Name}/build.yaml:1:1: the build list is empty"));
+        Assert.Contains($"{dir.Name}/scenes/Town.yaml:1:1: no build list entry names this scene; add 'Town' to content/build.yaml or remove the file", problems);
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -109,29 +176,5 @@ public class ContentProblemTests
         Assert.Equal("Player", project.Factory.TryBuild("Town", host, out _)!.Find("/Bus")!.Tag);
         dir.Write("scenes/Town.yaml", "objects:\n  - { name: Bus, tag: STOP1 }\n");
         Assert.Equal("STOP1", project.Factory.TryBuild("Town", host, out _)!.Find("/Bus")!.Tag);
-    }
-
-    /// <summary>A content folder of its own with the fixtures' build list and tags.</summary>
-    private sealed class TempContent : IDisposable
-    {
-        private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("busroute-content");
-
-        public TempContent()
-        {
-            foreach (var f in new[] { "build.yaml", "tags.yaml" })
-                File.Copy(System.IO.Path.Combine(SceneLoadingTests.FixtureDir, f), System.IO.Path.Combine(_dir.FullName, f));
-        }
-
-        public string Path => _dir.FullName;
-        public string Name => _dir.Name;
-
-        public void Write(string file, string text)
-        {
-            var full = System.IO.Path.Combine(_dir.FullName, file);
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
-            File.WriteAllText(full, text);
-        }
-
-        public void Dispose() => _dir.Delete(recursive: true);
     }
 }

@@ -18,7 +18,8 @@ public class RouteProblemTests
     [MemberData(nameof(Faults))]
     public void A_faulty_route_is_reported_at_the_place_of_the_fault(string fixture, string place, string message)
     {
-        var mine = Problems.Where(p => p.File == $"Fixtures/scenes/{fixture}.yaml").ToList();
+        // the faulty fixtures stand outside the build list, which the whole folder's check also says
+        var mine = Problems.Where(p => p.File == $"Fixtures/scenes/{fixture}.yaml" && !p.Message.StartsWith("no build list entry", StringComparison.Ordinal)).ToList();
         var expected = $"Fixtures/scenes/{fixture}.yaml:{place}: ";
         Assert.True(mine.Count == 1 && mine[0].ToString().StartsWith(expected) && mine[0].Message.Contains(message),
             $"expected one problem '{expected}...{message}...', got:\n{string.Join("\n", mine)}");
