@@ -1,4 +1,5 @@
 using BusRoute.Desktop.Rendering;
+using BusRoute.Engine.Ui;
 
 namespace BusRoute.Desktop.Tests;
 
@@ -9,6 +10,19 @@ public class PerformanceTests
     {
         if (!OperatingSystem.IsLinux()) return;
         Assert.True(NativeHeap.Tune());
+    }
+
+    [Fact]
+    public void A_texture_shrinks_level_by_level_to_one_pixel_averaging_what_each_pixel_covers()
+    {
+        static Rgba Grey(byte v) => new(v, v, v, 255);
+        var pic = new Picture(4, 1, [Grey(0), Grey(100), Grey(200), Grey(255)]);
+
+        var chain = MipChain.Make(pic, out int levels);
+
+        Assert.Equal(3, levels);
+        Assert.Equal(9, MipChain.Levels(256, 64));
+        Assert.Equal(new[] { Grey(0), Grey(100), Grey(200), Grey(255), Grey(50), Grey(228), Grey(139) }, chain);
     }
 
     [Theory]

@@ -15,8 +15,17 @@ internal sealed unsafe class TextureBank : IDisposable
     {
         _log = log;
         White = white;
-        foreach (var name in ProceduralTextures.Names)
-            if (ProceduralTextures.Make(name) is { } pic) _byName[name] = Upload(pic);
+        // drawn and shrunk side by side; only the copies to the card wait for each other
+        var names = ProceduralTextures.Names;
+        var made = new (Picture Picture, Rgba[] Chain, int Levels)?[names.Length];
+        Parallel.For(0, names.Length, i =>
+        {
+            if (ProceduralTextures.Make(names[i]) is not { } pic) return;
+            var chain = MipChain.Make(pic, out int levels);
+            made[i] = (pic, chain, levels);
+        });
+        for (int i = 0; i < names.Length; i++)
+            if (made[i] is { } m) _byName[names[i]] = Upload(m.Picture, m.Chain, m.Levels);
     }
 
     /// <summary>The plain white texture that untextured pieces are drawn with.</summary>
@@ -31,15 +40,21 @@ internal sealed unsafe class TextureBank : IDisposable
         return White;
     }
 
+    /// <summary>Uploads a picture with its smaller copies for drawing at a distance.</summary>
     public static Texture2D Upload(Picture pic)
     {
+        var chain = MipChain.Make(pic, out int levels);
+        return Upload(pic, chain, levels);
+    }
+
+    private static Texture2D Upload(Picture pic, Rgba[] chain, int levels)
+    {
         Texture2D tex;
-        fixed (Rgba* px = pic.Pixels)
+        fixed (Rgba* px = chain)
         {
-            var img = new Raylib_cs.Image { Data = px, Width = pic.Width, Height = pic.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = px, Width = pic.Width, Height = pic.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
