@@ -1,3 +1,4 @@
+using BusRoute.Engine.Ads;
 using BusRoute.Engine.Audio;
 using BusRoute.Engine.Diagnostics;
 using BusRoute.Engine.Input;
@@ -6,6 +7,8 @@ using BusRoute.Engine.Platform;
 using BusRoute.Engine.Scenes;
 using BusRoute.Engine.Storage;
 using BusRoute.Engine.Time;
+using BusRoute.Engine.Ui;
+using BusRoute.Engine.Vehicles;
 
 namespace BusRoute.Engine;
 
@@ -39,6 +42,8 @@ public sealed class EngineHost
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem(this, options.Audio ?? new SilentAudio());
         Scenes = new SceneManager(this, options.BuildList, options.Scenes ?? new CodeSceneFactory());
+        Ui = new UiInput(this);
+        AdScreen = new AdScreen(this);
     }
 
     public GameClock Clock { get; }
@@ -52,17 +57,26 @@ public sealed class EngineHost
     public EventTrace Trace { get; }
     public InputState Input { get; } = new();
 
-    /// <summary>Services that later layers hang on the engine (the ad service, the vehicle registry).</summary>
-    public Dictionary<Type, object> Services { get; } = new();
+    /// <summary>The pointer on the UI: hover, press and click.</summary>
+    public UiInput Ui { get; }
 
-    /// <summary>A service of a type, created on first use.</summary>
-    public T Service<T>(Func<EngineHost, T> create) where T : class
-    {
-        if (Services.TryGetValue(typeof(T), out var s)) return (T)s;
-        var made = create(this);
-        Services[typeof(T)] = made;
-        return made;
-    }
+    /// <summary>Where the ad overlay's banners and close button are, and its share of the input.</summary>
+    public AdScreen AdScreen { get; }
+
+    /// <summary>The options of the house-ad network; set them before the ad service is created.</summary>
+    public AdNetworkOptions AdNetwork { get; } = new();
+
+    /// <summary>The app-wide ad service while it is alive, else null.</summary>
+    public AdService? Ads => AdServiceInstance is { IsAlive: true } live ? live : null;
+
+    internal AdService? AdServiceInstance { get; set; }
+
+    /// <summary>What the play buttons of the house ads open in the scene on screen.</summary>
+    public HouseAdButtons HouseAdButtons { get; } = new();
+
+    /// <summary>The on-screen control scheme the player chose in this run, if any; vehicles of scenes
+    /// loaded later start with it.</summary>
+    public ControlScheme? ChosenControlScheme { get; set; }
 
     /// <summary>Raised after a scene has replaced the one before, before its handlers run.</summary>
     public event Action<Scene>? SceneReplaced;
@@ -104,10 +118,12 @@ public sealed class EngineHost
         EndFrame();
     }
 
-    /// <summary>The frame up to drawing: time, fixed steps, starts, updates, sequences, late updates.</summary>
+    /// <summary>The frame up to drawing: time, the input (the ad overlay first, then the pointer on the
+    /// UI), fixed steps, starts, updates, sequences, late updates, then the ad overlay's layout.</summary>
     public void Update(float realElapsed)
     {
         Clock.BeginFrame(realElapsed);
+        Ui.Route(taken: AdScreen.TakeInput());
         _fixedAccumulator += Clock.DeltaTime;
         int steps = 0;
         while (_fixedAccumulator >= GameClock.FixedDelta - 1e-6f && steps < 5)
@@ -122,6 +138,7 @@ public sealed class EngineHost
         ForBehaviours(Phase.Update);
         Sequences.Tick();
         ForBehaviours(Phase.Late);
+        AdScreen.Layout();
     }
 
     /// <summary>End of frame: destroys take effect, a requested scene replaces the active one, settings are written.</summary>
@@ -233,6 +250,7 @@ public sealed class EngineHost
     internal void OnSceneReplaced(Scene next)
     {
         Physics.Clear();
+        Ui.Forget();
         _fixedAccumulator = 0;
         SceneReplaced?.Invoke(next);
     }

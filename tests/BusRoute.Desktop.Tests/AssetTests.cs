@@ -76,18 +76,4 @@ public class AssetTests
         Assert.Equal(new System.Numerics.Vector2(960, 360), DesktopInput.ToCanvas(new(1920, 720), 1440));
     }
 
-    [Theory]
-    [InlineData("A", "A", "A")]
-    [InlineData("A", "B", null)]
-    [InlineData(null, "A", null)]
-    [InlineData("A", null, null)]
-    public void A_click_presses_the_button_under_both_the_press_and_the_release(string? down, string? up, string? clicked)
-    {
-        var buttons = new Dictionary<string, BusRoute.Engine.Ui.Button> { ["A"] = new(), ["B"] = new() };
-        var tracker = new ClickTracker();
-        tracker.Press(down is null ? null : buttons[down]);
-        var result = tracker.Release(up is null ? null : buttons[up]);
-        Assert.Same(clicked is null ? null : buttons[clicked], result);
-        Assert.Null(tracker.Release(up is null ? null : buttons[up]));
-    }
 }

@@ -41,22 +41,39 @@ internal sealed class DesktopInput
         (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
     ];
 
+    private static readonly int[] s_indexOfKeyCode = IndexKeyCodes();
+
     private readonly bool[] _keys = new bool[s_keys.Length];
+    private readonly bool[] _queued = new bool[s_keys.Length];
     private readonly bool[] _buttons = new bool[s_pad.Length];
     private Vector2 _mouse = new(float.NaN);
     private bool _mouseDown;
     private bool _padWasConnected;
 
     /// <summary>Reads the devices into the input state for a window of the given height.</summary>
+    /// <remarks>Keys are read from the press queue as well as their state, so a tap that went down and
+    /// came up between two frames still counts as a press.</remarks>
     public void Read(InputState input, int screenHeight)
     {
+        Array.Clear(_queued);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (code > 0 && code < s_indexOfKeyCode.Length && s_indexOfKeyCode[code] > 0) _queued[s_indexOfKeyCode[code] - 1] = true;
         for (int i = 0; i < s_keys.Length; i++)
         {
             var (key, a, b) = s_keys[i];
             bool down = Raylib.IsKeyDown(a) || (b != KeyboardKey.Null && Raylib.IsKeyDown(b));
-            if (down == _keys[i]) continue;
-            _keys[i] = down;
-            input.SetKey(key, down);
+            if (down != _keys[i])
+            {
+                _keys[i] = down;
+                input.SetKey(key, down);
+            }
+            else if (_queued[i] && !down) input.TapKey(key);
+            else if (_queued[i])
+            {
+                // up and down again since the last frame: a fresh press
+                input.SetKey(key, false);
+                input.SetKey(key, true);
+            }
         }
 
         var mouse = Raylib.GetMousePosition();
@@ -69,12 +86,24 @@ internal sealed class DesktopInput
         if (mouseDown != _mouseDown)
         {
             _mouseDown = mouseDown;
-            input.MouseDown = mouseDown;
-            if (mouseDown) input.MousePressed = true;
-            else input.MouseReleased = true;
+            if (mouseDown) input.PressPointer();
+            else input.ReleasePointer();
         }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.Wheel += wheel;
 
         ReadPad(input);
+    }
+
+    private static int[] IndexKeyCodes()
+    {
+        var index = new int[512];
+        for (int i = 0; i < s_keys.Length; i++)
+        {
+            index[(int)s_keys[i].A] = i + 1;
+            if (s_keys[i].B != KeyboardKey.Null) index[(int)s_keys[i].B] = i + 1;
+        }
+        return index;
     }
 
     /// <summary>A point of the window in pixels as a point of the canvas (720 units high).</summary>

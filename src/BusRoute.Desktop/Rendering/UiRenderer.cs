@@ -17,15 +17,17 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
     private readonly byte[][] _fpsText = new byte[1000][];
     private readonly Dictionary<SceneObject, float> _labelShift = new();
 
-    /// <summary>The elements of the last collect, in drawing order; the window reuses it for clicks.</summary>
+    /// <summary>The elements of the last collect, in drawing order (the engine's order, in which clicks land).</summary>
     public UiHitTest Hits { get; } = new();
 
     /// <summary>The canvas of a window: 720 units high, as wide as the window's aspect makes it.</summary>
     public static Vector2 Canvas(int width, int height) => new(720f * width / Math.Max(1, height), 720f);
 
-    /// <summary>Draws every active UI element in order; <paramref name="hovered"/> is the button under the mouse.</summary>
-    public void Draw(EngineHost host, int width, int height, Button? hovered, bool mouseDown)
+    /// <summary>Draws every active UI element in order, with the hover and pressed looks the engine's pointer gives.</summary>
+    public void Draw(EngineHost host, int width, int height)
     {
+        var hovered = host.Ui.Hovered;
+        var pressed = host.Ui.Pressed;
         var canvas = Canvas(width, height);
         float s = height / 720f;
         Hits.Collect(host.Scenes.Active, host.Scenes.Persistent);
@@ -38,7 +40,7 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
             var r = rt.Resolve(canvas);
             var rect = new Rectangle(r.X * s, r.Y * s, r.W * s, r.H * s);
             var image = o.GetComponent<UiImage>();
-            if (o.GetComponent<Button>() is { } button) DrawButton(button, image, rect, s, button == hovered, button == hovered && mouseDown);
+            if (o.GetComponent<Button>() is { } button) DrawButton(button, image, rect, s, button == hovered, button == pressed);
             else if (image is not null) DrawImage(image, rect);
             if (o.GetComponent<TextLabel>() is { } label) DrawLabel(label, rect, s);
         }

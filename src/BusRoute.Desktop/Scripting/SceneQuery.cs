@@ -18,24 +18,29 @@ internal static class SceneQuery
     public static SceneObject? Find(EngineHost host, string path)
         => host.Scenes.Active?.Find(path) ?? host.Scenes.Persistent.Find(path);
 
-    /// <summary>The first button bound to the operation that is active and interactable; <paramref name="bound"/> tells whether any button is bound to it at all.</summary>
+    /// <summary>A button bound to the operation that is active and interactable, one a click can
+    /// reach first; <paramref name="bound"/> tells whether any button is bound to it at all.</summary>
     public static Button? Pressable(EngineHost host, OperationRef op, out bool bound)
     {
         bound = false;
-        var found = Pressable(host.Scenes.Active, op, ref bound);
-        return found ?? Pressable(host.Scenes.Persistent, op, ref bound);
+        Button? first = null;
+        Pressable(host, host.Scenes.Active, op, ref bound, ref first, out var reachable);
+        if (reachable is null) Pressable(host, host.Scenes.Persistent, op, ref bound, ref first, out reachable);
+        return reachable ?? first;
     }
 
-    private static Button? Pressable(Scene? scene, OperationRef op, ref bool bound)
+    private static void Pressable(EngineHost host, Scene? scene, OperationRef op, ref bool bound, ref Button? first, out Button? reachable)
     {
-        if (scene is null) return null;
+        reachable = null;
+        if (scene is null) return;
         foreach (var b in scene.FindAll<Button>())
         {
             if (!b.Calls(op.Script, op.Operation, op.Argument)) continue;
             bound = true;
-            if (b.IsLive && b.Interactable) return b;
+            if (!b.IsLive || !b.Interactable) continue;
+            first ??= b;
+            if (host.Ui.Reaches(b)) { reachable = b; return; }
         }
-        return null;
     }
 
     public static string SceneName(EngineHost host) => host.Scenes.Active?.Name ?? "(none)";

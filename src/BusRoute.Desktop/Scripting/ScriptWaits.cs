@@ -1,5 +1,3 @@
-using BusRoute.Engine.Ads;
-
 namespace BusRoute.Desktop.Scripting;
 
 /// <summary><c>wait SECONDS</c>: unscaled seconds, so a paused game still moves the script on.</summary>
@@ -54,16 +52,25 @@ public sealed class WaitPressable(OperationRef operation) : ScriptAction
     }
 }
 
-/// <summary><c>close-ad</c>: when a full-screen ad is open, waits for its close button and presses it.</summary>
+/// <summary><c>close-ad</c>: when a full-screen ad is open, waits for its close button and clicks it
+/// as the player does.</summary>
 public sealed class CloseAd : ScriptAction
 {
+    private bool _clicking;
+    private int _clickStarted;
+
     public override StepResult Run(ScriptContext c)
     {
-        if (!c.Host.Services.TryGetValue(typeof(AdService), out var s) || s is not AdService { IsAlive: true, InterstitialOpen: true } ads)
-            return StepResult.Done;
-        if (!ads.CloseUsable) return StepResult.Waiting;
-        ads.CloseInterstitial();
-        return StepResult.Done;
+        if (c.FramesWaited == 0) _clicking = false;
+        if (!_clicking)
+        {
+            if (c.Host.Ads is not { InterstitialOpen: true } ads) return StepResult.Done;
+            if (!ads.CloseUsable) return StepResult.Waiting;
+            _clicking = true;
+            _clickStarted = c.FramesWaited;
+        }
+        var close = c.Host.AdScreen.CloseButton;
+        return PlayerClick.Run(c, new System.Numerics.Vector2(close.X + close.W / 2, close.Y + close.H / 2), _clickStarted);
     }
 
     public override string State(ScriptContext c) => "the ad's close button never became usable";

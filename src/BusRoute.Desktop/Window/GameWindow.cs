@@ -4,6 +4,7 @@ using BusRoute.Desktop.Audio;
 using BusRoute.Desktop.Input;
 using BusRoute.Desktop.Rendering;
 using BusRoute.Engine;
+using BusRoute.Engine.Input;
 using BusRoute.Engine.Ui;
 using Raylib_cs;
 
@@ -23,9 +24,10 @@ public static class GameWindow
     }
 
     /// <summary>Opens the window and runs until the game quits; returns the exit code.</summary>
-    /// <remarks>Each frame: device input, the ad overlay's input, the driver, the engine's update, a click
-    /// on release to the button under the mouse, then the world, the UI and the ad overlay are drawn and
-    /// the engine ends its frame. Closing the window quits the game (which writes the settings).</remarks>
+    /// <remarks>Each frame: the devices fill the engine's input, the driver acts, the engine runs its
+    /// frame (which routes the input: the ad overlay, the pointer on the UI, the keys), then the world,
+    /// the UI and the ad overlay are drawn and the engine ends its frame. Closing the window quits the
+    /// game (which writes the settings).</remarks>
     public static int Run(EngineHost host, WindowOptions options, Func<IScreenCapture, IFrameDriver?>? driver = null)
     {
         if (!DisplayAvailable(out var message)) { Console.Error.WriteLine(message); return 1; }
@@ -57,12 +59,13 @@ public static class GameWindow
         var ui = new UiRenderer(fonts, world.Textures);
         var fullscreen = new FullscreenToggle();
         if (options.Fullscreen) fullscreen.Toggle();
+        var ads = new AdOverlay(fonts);
         var input = new DesktopInput();
-        var clicks = new UiHitTest();
+        Action<Button> clickSound = _ => audio.PlayClip("click");
+        host.Ui.Clicked += clickSound;
         var frameDriver = driver?.Invoke(capture);
         var drawn = options.FrameTimesPath is null ? null : new List<double>(4096);
         bool showFps = false;
-        var tracker = new ClickTracker();
         int frames = 0;
         int exitCode = 0;
         try
@@ -74,37 +77,22 @@ public static class GameWindow
                     if (!host.QuitRequested) host.Quit();
                     break;
                 }
-                if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
-                    fullscreen.Toggle();
-                if (Raylib.IsKeyPressed(KeyboardKey.F3)) showFps = !showFps;
-
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-                input.Read(host.Input, h);
-                // the driving controls resolve their anchored rectangles on this canvas
-                host.Input.Canvas = UiRenderer.Canvas(w, h);
-                bool overlayTookInput = AdOverlay.HandleInput(host, w, h);
-                if (overlayTookInput)
-                {
-                    host.Input.MousePressed = false;
-                    host.Input.MouseReleased = false;
-                    host.Input.MouseDown = false;
-                }
+                var keys = host.Input;
+                input.Read(keys, h);
+                // the UI, the ad overlay and the driving controls resolve their rectangles on this canvas
+                keys.Canvas = UiRenderer.Canvas(w, h);
+                if (keys.WasPressed(Key.F11) || (keys.WasPressed(Key.Enter) && keys.IsDown(Key.LeftAlt))) fullscreen.Toggle();
+                if (keys.WasPressed(Key.F3)) showFps = !showFps;
                 frameDriver?.BeforeFrame(host);
                 // a new scene's town was baked before its first frame was shown: that is not game time
                 host.Update(MathF.Max(0f, Raylib.GetFrameTime() - world.TakePreparationSeconds()));
 
-                var canvas = UiRenderer.Canvas(w, h);
-                clicks.Collect(host.Scenes.Active, host.Scenes.Persistent);
-                if (!overlayTookInput && host.Input.MousePressed) tracker.Press(clicks.ButtonAt(host.Input.Mouse, canvas));
-                if (!overlayTookInput && host.Input.MouseReleased && tracker.Release(clicks.ButtonAt(host.Input.Mouse, canvas)) is { } clicked && clicked.Click())
-                    audio.PlayClip("click");
-                var hovered = overlayTookInput ? null : clicks.ButtonAt(host.Input.Mouse, canvas);
-
                 audio.Update();
                 Raylib.BeginDrawing();
                 world.Draw(host, w, h);
-                ui.Draw(host, w, h, hovered, host.Input.MouseDown);
-                AdOverlay.Draw(host, w, h);
+                ui.Draw(host, w, h);
+                ads.Draw(host, w, h);
                 // the frame counter is a tool of ours: above the ads too
                 if (showFps) ui.DrawFps(Raylib.GetFPS(), h / 720f);
                 frames++;
@@ -126,6 +114,7 @@ public static class GameWindow
         }
         finally
         {
+            host.Ui.Clicked -= clickSound;
             host.Audio.Backend = previousBackend;
             if (drawn is not null) WriteFrameTimes(options.FrameTimesPath!, drawn, host);
             world.Dispose();

@@ -1,5 +1,3 @@
-using System.Numerics;
-using BusRoute.Engine.Input;
 using BusRoute.Engine.Scenes;
 
 namespace BusRoute.Engine.Ads;
@@ -43,16 +41,15 @@ public sealed class AdService : Component
         obj.AddComponent(service);
         obj.AddComponent(new AdNetworkClock(service));
         host.Scenes.KeepAcrossLoads(obj);
-        host.Services[typeof(AdService)] = service;
+        host.AdServiceInstance = service;
         return service;
     }
 
     /// <summary>The live service if there is one, without creating it (the overlay draws from it).</summary>
-    public static AdService? Current(EngineHost host)
-        => host.Services.TryGetValue(typeof(AdService), out var s) && s is AdService { IsAlive: true } live ? live : null;
+    public static AdService? Current(EngineHost host) => host.Ads;
 
-    /// <summary>The network options of a host, made with defaults on first use; set them before the service is created.</summary>
-    public static AdNetworkOptions Options(EngineHost host) => host.Service(static _ => new AdNetworkOptions());
+    /// <summary>The network options of a host; set them before the service is created.</summary>
+    public static AdNetworkOptions Options(EngineHost host) => host.AdNetwork;
 
     /// <summary>True while the service object has not been destroyed.</summary>
     public bool IsAlive => !Destroyed && Owner is { Destroyed: false };
@@ -166,26 +163,12 @@ public sealed class AdService : Component
         _host.Trace.Ad("closeInterstitial", null, "hidden");
     }
 
-    /// <summary>Lets an open interstitial take the frame's input: Esc, the pad's east button or a click
-    /// on its close button closes it (once usable), and no key or click reaches the game beneath.</summary>
-    /// <returns>True when the interstitial took the input.</returns>
-    public bool TakeInput(InputState input, Vector2 canvas)
-    {
-        if (!InterstitialOpen) return false;
-        bool close = input.WasPressed(Key.Escape) || input.WasPressed(PadButton.East)
-            || (input.MouseReleased && AdLayout.CloseButton(canvas).Contains(input.Mouse));
-        if (close) CloseInterstitial();
-        else if (input.MouseReleased && HouseAdButtons.InterstitialPill(canvas).Contains(input.Mouse)) PressInterstitialButton();
-        input.EndFrame();
-        return true;
-    }
-
     /// <summary>Presses the open interstitial's play button: where the scene on screen offers what the
     /// ad advertises, the ad closes (its countdown does not apply) and that opens; otherwise nothing.</summary>
     /// <returns>True when the ad had a button and it was pressed.</returns>
     public bool PressInterstitialButton()
     {
-        if (HouseAdButtons.Of(_host).For(_host, OpenInterstitial) is not { } open) return false;
+        if (_host.HouseAdButtons.For(_host, OpenInterstitial) is not { } open) return false;
         Close();
         _host.Trace.Ad("closeInterstitial", null, "hidden");
         open();
@@ -196,7 +179,7 @@ public sealed class AdService : Component
     /// <returns>True when the banner had a button and it was pressed.</returns>
     public bool PressBannerButton(BannerSlot slot)
     {
-        if (_slots[(int)slot] is not { Showing: true } s || HouseAdButtons.Of(_host).For(_host, s.Creative) is not { } open) return false;
+        if (_slots[(int)slot] is not { Showing: true } s || _host.HouseAdButtons.For(_host, s.Creative) is not { } open) return false;
         open();
         return true;
     }

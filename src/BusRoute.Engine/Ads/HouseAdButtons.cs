@@ -13,8 +13,8 @@ public sealed class HouseAdButtons
     private readonly Dictionary<string, Action> _opens = new();
     private Scene? _scene;
 
-    /// <summary>The buttons of a host, made on first use.</summary>
-    public static HouseAdButtons Of(EngineHost host) => host.Service(static _ => new HouseAdButtons());
+    /// <summary>The buttons of a host.</summary>
+    public static HouseAdButtons Of(EngineHost host) => host.HouseAdButtons;
 
     /// <summary>Makes the ad with that creative id open <paramref name="open"/> while <paramref name="scene"/> is on screen.</summary>
     public void Offer(Scene scene, string creativeId, Action open)
@@ -36,7 +36,7 @@ public sealed class HouseAdButtons
 
     /// <summary>True when that ad has a button in the active scene.</summary>
     public static bool Has(EngineHost host, HouseCreative? creative)
-        => host.Services.TryGetValue(typeof(HouseAdButtons), out var s) && ((HouseAdButtons)s).For(host, creative) is not null;
+        => host.HouseAdButtons.For(host, creative) is not null;
 
     /// <summary>The play pill of a banner drawn in <paramref name="banner"/> (canvas units).</summary>
     public static Rect BannerPill(Rect banner)

@@ -21,22 +21,37 @@ public sealed class InputState
 {
     private readonly bool[] _down = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _pressed = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _released = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _padDown = new bool[Enum.GetValues<PadButton>().Length];
     private readonly bool[] _padPressed = new bool[Enum.GetValues<PadButton>().Length];
 
     public bool IsDown(Key k) => _down[(int)k];
 
-    /// <summary>True on the frame a key went down.</summary>
+    /// <summary>True on the frame a key went down, even when it came up again within the frame.</summary>
     public bool WasPressed(Key k) => _pressed[(int)k];
+
+    /// <summary>True on the frame a key came up.</summary>
+    public bool WasReleased(Key k) => _released[(int)k];
 
     public bool IsDown(PadButton b) => _padDown[(int)b];
     public bool WasPressed(PadButton b) => _padPressed[(int)b];
 
-    /// <summary>Sets a key's held state; a change to held counts as a press this frame.</summary>
+    /// <summary>Sets a key's held state; a change to held counts as a press this frame, a change to
+    /// up as a release.</summary>
     public void SetKey(Key k, bool down)
     {
         if (down && !_down[(int)k]) _pressed[(int)k] = true;
+        if (!down && _down[(int)k]) _released[(int)k] = true;
         _down[(int)k] = down;
+    }
+
+    /// <summary>A key that went down and came up again between two frames: pressed and released this
+    /// frame, and not held after it.</summary>
+    public void TapKey(Key k)
+    {
+        _pressed[(int)k] = true;
+        _released[(int)k] = true;
+        _down[(int)k] = false;
     }
 
     public void SetPad(PadButton b, bool down)
@@ -51,10 +66,33 @@ public sealed class InputState
     /// <summary>Size of the UI canvas in canvas units: 720 high and as wide as the window's aspect
     /// gives. The window sets it every frame; headless runs keep 1280x720.</summary>
     public Vector2 Canvas { get; set; } = new(1280, 720);
+
+    /// <summary>True while the left button (or a finger) is held.</summary>
     public bool MouseDown { get; set; }
+
     /// <summary>True on the frame the left button was released (a click ends there).</summary>
     public bool MouseReleased { get; set; }
+
+    /// <summary>True on the frame the left button went down, even when it came up within the frame.</summary>
     public bool MousePressed { get; set; }
+
+    /// <summary>Wheel movement this frame, in notches; positive away from the player.</summary>
+    public float Wheel { get; set; }
+
+    /// <summary>The left button goes down: a press this frame.</summary>
+    public void PressPointer()
+    {
+        if (!MouseDown) MousePressed = true;
+        MouseDown = true;
+    }
+
+    /// <summary>The left button comes up: a release this frame. After <see cref="PressPointer"/> in the
+    /// same frame the frame holds a whole click.</summary>
+    public void ReleasePointer()
+    {
+        if (MouseDown || MousePressed) MouseReleased = true;
+        MouseDown = false;
+    }
 
     /// <summary>Whether a gamepad is connected this frame.</summary>
     public bool PadConnected { get; set; }
@@ -65,12 +103,20 @@ public sealed class InputState
     /// <summary>Left trigger, 0 to 1.</summary>
     public float PadBrake { get; set; }
 
-    /// <summary>Clears the per-frame edges (pressed, released) after a frame.</summary>
-    public void EndFrame()
+    /// <summary>Takes this frame's presses, releases and wheel away from the game: an overlay above
+    /// everything has used them.</summary>
+    public void Swallow() => ClearEdges();
+
+    /// <summary>Clears the per-frame edges (pressed, released, wheel) after a frame.</summary>
+    public void EndFrame() => ClearEdges();
+
+    private void ClearEdges()
     {
         Array.Clear(_pressed);
+        Array.Clear(_released);
         Array.Clear(_padPressed);
         MouseReleased = false;
         MousePressed = false;
+        Wheel = 0;
     }
 }

@@ -5,6 +5,7 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
+    private long _shown;
 
     public Scene(string name) => Name = name;
 
@@ -18,6 +19,11 @@ public sealed class Scene
 
     /// <summary>True once the scene has been activated; handlers run from then on.</summary>
     public bool Begun { get; private set; }
+
+    /// <summary>A number that grows each time it is asked for: the order in which the scene's cameras
+    /// and panels were switched on, so the newest camera is the view and a panel opened over a
+    /// cover comes above it.</summary>
+    internal long NextShownOrder() => ++_shown;
 
     /// <summary>Root objects in authored order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
@@ -94,7 +100,12 @@ public sealed class Scene
         Begun = true;
         foreach (var r in _roots.ToArray())
             if (r.ActiveInHierarchy) EnableTree(r);
+        ShownAtBegin = _shown;
     }
+
+    /// <summary>The last <see cref="NextShownOrder"/> handed out while the scene began: what was on
+    /// from the start has an order at or below it, what was opened later one above it.</summary>
+    internal long ShownAtBegin { get; private set; }
 
     internal static void EnableTree(SceneObject o)
     {

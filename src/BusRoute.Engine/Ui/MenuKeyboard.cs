@@ -12,12 +12,8 @@ namespace BusRoute.Engine.Ui;
 /// ad) the menu takes no keys.</remarks>
 public sealed class MenuKeyboard : Behaviour
 {
-    private readonly UiHitTest _ui = new();
     private readonly List<Button> _reachable = new();
     private readonly List<Vector2> _centres = new();
-
-    /// <summary>The canvas the hit test uses; the window keeps 720 units of height.</summary>
-    public Vector2 Canvas { get; set; } = new(1280, 720);
 
     /// <summary>The button that has the focus, or null.</summary>
     public Button? Focus { get; private set; }
@@ -68,15 +64,16 @@ public sealed class MenuKeyboard : Behaviour
     {
         _reachable.Clear();
         _centres.Clear();
-        _ui.Collect(host.Scenes.Active, host.Scenes.Persistent);
-        var elements = _ui.Elements;
+        var ui = host.Ui.Now();
+        var canvas = host.Input.Canvas;
+        var elements = ui.Elements;
         for (int i = 0; i < elements.Count; i++)
         {
             var rt = elements[i].Rect;
             if (rt.Owner.GetComponent<Button>() is not { } b || !b.IsLive || !b.Interactable) continue;
-            var r = rt.Resolve(Canvas);
+            var r = rt.Resolve(canvas);
             var centre = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
-            if (_ui.ButtonAt(centre, Canvas) != b) continue;
+            if (ui.ButtonAt(centre, canvas) != b) continue;
             _reachable.Add(b);
             _centres.Add(centre);
         }

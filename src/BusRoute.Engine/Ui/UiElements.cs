@@ -68,6 +68,11 @@ public sealed class Image : Component
     public float Rotation { get; set; }
     /// <summary>Whether the image takes clicks (and so blocks what lies beneath).</summary>
     public bool BlocksClicks { get; set; } = true;
+
+    /// <summary>When the image was last switched on, in the order of its scene (see <see cref="UiHitTest"/>).</summary>
+    public long ShownOrder { get; private set; }
+
+    internal protected override void HandleEnabled() => ShownOrder = Owner.Scene?.NextShownOrder() ?? 0;
 }
 
 /// <summary>Horizontal text alignment in its rectangle.</summary>

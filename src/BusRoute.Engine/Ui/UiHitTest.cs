@@ -4,10 +4,21 @@ using BusRoute.Engine.Scenes;
 namespace BusRoute.Engine.Ui;
 
 /// <summary>Finds which UI element a point on the canvas falls on, in drawing order.</summary>
+/// <remarks>The drawing order is the roots' layers, then the authored order, with one exception: a
+/// panel the player can use (a backdrop that blocks clicks, with a pressable button on it) that was
+/// opened after a cover (a backdrop that blocks clicks and holds no button, such as a fade or a
+/// loading overlay) comes above that cover, wherever their layers put them. So a pause panel that
+/// opens while the screen is faded is seen and pressed, instead of lying under the black.</remarks>
 public sealed class UiHitTest
 {
     private readonly List<(RectTransform Rect, int Order)> _elements = new();
+    private readonly List<(RectTransform Rect, int Order)> _authored = new();
     private readonly List<SceneObject> _roots = new();
+    private readonly List<int> _end = new();
+    private readonly List<Kind> _kind = new();
+    private readonly List<int> _under = new();
+
+    private enum Kind : byte { Plain, Panel, Cover }
 
     /// <summary>The drawable UI elements of the scenes in drawing order (later on top).</summary>
     public IReadOnlyList<(RectTransform Rect, int Order)> Elements => _elements;
@@ -16,6 +27,8 @@ public sealed class UiHitTest
     public void Collect(Scene? active, Scene persistent)
     {
         _elements.Clear();
+        _authored.Clear();
+        _end.Clear();
         _roots.Clear();
         if (active is not null) AddRoots(active);
         AddRoots(persistent);
@@ -29,6 +42,7 @@ public sealed class UiHitTest
             _roots[j + 1] = r;
         }
         for (int i = 0; i < _roots.Count; i++) Walk(_roots[i]);
+        LiftPanels();
     }
 
     private void AddRoots(Scene scene)
@@ -48,10 +62,90 @@ public sealed class UiHitTest
     private void Walk(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
-        if (o.GetComponent<RectTransform>() is { } rt) _elements.Add((rt, _elements.Count));
+        int at = -1;
+        if (o.GetComponent<RectTransform>() is { } rt)
+        {
+            at = _authored.Count;
+            _authored.Add((rt, at));
+            _end.Add(at + 1);
+        }
         var ch = o.Transform.Children;
         for (int i = 0; i < ch.Count; i++) Walk(ch[i].Owner);
+        if (at >= 0) _end[at] = _authored.Count;
     }
+
+    /// <summary>Puts every cover beneath the first panel in order that was opened after it.</summary>
+    private void LiftPanels()
+    {
+        int n = _authored.Count;
+        Classify(n);
+        bool moved = false;
+        _under.Clear();
+        for (int i = 0; i < n; i++) _under.Add(-1);
+        for (int c = 0; c < n; c = _kind[c] == Kind.Panel ? _end[c] : c + 1)
+        {
+            if (_kind[c] != Kind.Cover) continue;
+            long coverShown = Shown(c);
+            for (int p = 0; p < c; p = _kind[p] == Kind.Panel || _kind[p] == Kind.Cover ? _end[p] : p + 1)
+            {
+                if (_kind[p] != Kind.Panel || Shown(p) <= coverShown || !Opened(p)) continue;
+                _under[c] = p;
+                moved = true;
+                break;
+            }
+        }
+        if (!moved)
+        {
+            for (int i = 0; i < n; i++) _elements.Add(_authored[i]);
+            return;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (_kind[i] == Kind.Panel)
+                for (int c = i + 1; c < n; c++)
+                    if (_under[c] == i) AddRange(c, _end[c]);
+            if (_kind[i] == Kind.Cover && _under[i] >= 0) { i = _end[i] - 1; continue; }
+            AddRange(i, i + 1);
+        }
+    }
+
+    private void AddRange(int from, int to)
+    {
+        for (int i = from; i < to; i++) _elements.Add((_authored[i].Rect, _elements.Count));
+    }
+
+    /// <summary>Marks the outermost panels and covers; an element's subtree runs to its end index.</summary>
+    private void Classify(int n)
+    {
+        _kind.Clear();
+        for (int i = 0; i < n; i++) _kind.Add(Kind.Plain);
+        for (int i = 0; i < n; )
+        {
+            var kind = KindOf(i);
+            if (kind == Kind.Plain) { i++; continue; }
+            _kind[i] = kind;
+            i = _end[i];
+        }
+    }
+
+    private Kind KindOf(int i)
+    {
+        if (_authored[i].Rect.Owner.GetComponent<Image>() is not { BlocksClicks: true }) return Kind.Plain;
+        bool anyButton = false;
+        for (int j = i; j < _end[i]; j++)
+        {
+            if (_authored[j].Rect.Owner.GetComponent<Button>() is not { } b) continue;
+            if (b.Interactable) return Kind.Panel;
+            anyButton = true;
+        }
+        return anyButton ? Kind.Plain : Kind.Cover;
+    }
+
+    private long Shown(int i) => _authored[i].Rect.Owner.GetComponent<Image>()?.ShownOrder ?? 0;
+
+    /// <summary>True for a panel switched on after its scene began (a panel the player opened, not
+    /// the screen the scene starts with).</summary>
+    private bool Opened(int i) => _authored[i].Rect.Owner.Scene is { } s && Shown(i) > s.ShownAtBegin;
 
     /// <summary>The topmost element that takes clicks at the point, or null.</summary>
     public RectTransform? TopAt(Vector2 point, Vector2 canvas)
@@ -76,5 +170,15 @@ public sealed class UiHitTest
             if (o.GetComponent<RectTransform>() is null) break;
         }
         return null;
+    }
+
+    /// <summary>True when a click at the middle of the button would press it: live, interactable and
+    /// not covered by anything drawn above it.</summary>
+    public bool Reaches(Button button, Vector2 canvas)
+    {
+        if (!button.IsLive || !button.Interactable) return false;
+        if (button.Owner.GetComponent<RectTransform>() is not { } rt) return true;
+        var r = rt.Resolve(canvas);
+        return ButtonAt(new Vector2(r.X + r.W / 2, r.Y + r.H / 2), canvas) == button;
     }
 }

@@ -128,14 +128,9 @@ public sealed class VehicleController : Behaviour
     /// <remarks>The choice lives in memory only: a new run starts with the authored scheme.</remarks>
     public static void SetScheme(EngineHost host, ControlScheme scheme)
     {
-        host.Service(static _ => new SchemeChoice()).Chosen = scheme;
+        host.ChosenControlScheme = scheme;
         if (host.Scenes.Active is not { } scene) return;
         foreach (var v in scene.FindAll<VehicleController>()) v.Scheme = scheme;
-    }
-
-    private sealed class SchemeChoice
-    {
-        public ControlScheme? Chosen;
     }
 
     /// <summary>Steering lock in degrees at a forward speed in m/s.</summary>
@@ -152,7 +147,7 @@ public sealed class VehicleController : Behaviour
 
     public override void Start()
     {
-        if (Host.Services.TryGetValue(typeof(SchemeChoice), out var c) && c is SchemeChoice { Chosen: { } chosen }) _scheme = chosen;
+        if (Host.ChosenControlScheme is { } chosen) _scheme = chosen;
         if (Owner.Scene is { } scene) _controls = DrivingControls.Build(scene, ControlsLayer, _scheme);
     }
 

@@ -26,17 +26,15 @@ public sealed class MeshRenderer : Component
 /// <summary>A viewpoint. The renderer draws through the most recently activated camera that is active.</summary>
 public sealed class Camera : Component
 {
-    private static long s_order;
-
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 600f;
 
-    /// <summary>Increases each time a camera becomes active; the highest live one is the view.</summary>
+    /// <summary>Increases each time a camera of the scene becomes active; the highest live one is the view.</summary>
     public long ActivationOrder { get; private set; }
 
-    internal protected override void HandleEnabled() => ActivationOrder = ++s_order;
+    internal protected override void HandleEnabled() => ActivationOrder = Owner.Scene?.NextShownOrder() ?? 0;
 
     /// <summary>The camera the scene is seen through: the most recently activated live camera.</summary>
     public static Camera? Current(Scene? scene)

@@ -144,6 +144,37 @@ public class ScriptTests
         Assert.False(scene.Find("/RightPressed")!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("key tap Escape")]
+    [InlineData("click-at 1228 52")]
+    public void Clicks_and_escapes_on_a_full_screen_ad_reach_nothing_beneath_and_close_it_once_its_countdown_is_over(string close)
+    {
+        var content = BusRoute.Engine.Content.ContentProject.FindContentDir(AppContext.BaseDirectory)!;
+        using var run = new GameRun();
+        var path = Path.Combine(run.Dir, "run.txt");
+        File.WriteAllText(path, $"""
+            press Mainmenu.play1
+            wait-pressable Levelselection.selectlevel 0 timeout=10
+            press Levelselection.selectlevel 0
+            wait 2.5
+            click-at 640 360
+            key tap Escape
+            click-at 1228 52
+            click-at 100 600
+            wait 3
+            {close}
+            wait-scene Game timeout=30
+            """);
+        run.Run("--headless", "--content", content, "--data-dir", run.DataDir, "--trace", run.TracePath, "--script", path);
+
+        Assert.True(run.Code == 0, run.Error);
+        var ads = run.Trace().Where(e => e.GetProperty("ev").GetString() == "ad")
+            .Select(e => $"{e.GetProperty("call").GetString()} {e.GetProperty("result").GetString()}").ToList();
+        Assert.Contains("showInterstitial shown", ads);
+        Assert.Equal(1, ads.Count(a => a == "closeInterstitial hidden"));
+        Assert.DoesNotContain(run.Trace(), e => e.GetProperty("ev").GetString() == "call" && e.GetProperty("op").GetString() == "backlevel");
+    }
+
     /// <summary>A menu with two buttons side by side, the right one under a panel; each shows its mark when pressed.</summary>
     private static (EngineHost Host, Scene Scene) Game()
     {

@@ -20,6 +20,46 @@ public class WindowRunTests
     }
 
     [WindowFact]
+    public void The_same_script_in_the_window_and_headless_makes_the_same_calls_scenes_and_ads()
+    {
+        var content = BusRoute.Engine.Content.ContentProject.FindContentDir(AppContext.BaseDirectory)!;
+        const string script = """
+            wait-frames 3
+            press Mainmenu.exitbutton
+            key tap Escape
+            press Mainmenu.play1
+            wait-scene Levelselection
+            wait-frames 2
+            key tap Escape
+            wait-scene Mainmenue
+            press Mainmenu.musicoff
+            """;
+        List<string> Run(bool headless)
+        {
+            using var run = new GameRun();
+            var path = Path.Combine(run.Dir, "run.txt");
+            File.WriteAllText(path, script);
+            string[] mode = headless ? ["--headless"] : ["--width", "1280", "--height", "720"];
+            run.Run([.. mode, "--content", content, "--data-dir", run.DataDir, "--trace", run.TracePath, "--script", path]);
+            Assert.True(run.Code == 0, run.Error);
+            return run.Trace().Select(e => e.GetProperty("ev").GetString() switch
+            {
+                "scene" => "scene " + e.GetProperty("name").GetString(),
+                "call" => $"call {e.GetProperty("script").GetString()}.{e.GetProperty("op").GetString()}",
+                "ad" => $"ad {e.GetProperty("call").GetString()} {e.GetProperty("result").GetString()}",
+                _ => null,
+            }).OfType<string>().ToList();
+        }
+
+        var headless = Run(headless: true);
+        Assert.Contains("call Mainmenu.exitbutton", headless);
+        Assert.Contains("call Mainmenu.No", headless);
+        Assert.Contains("call Levelselection.backlevel", headless);
+        Assert.Contains(headless, e => e.StartsWith("ad ", StringComparison.Ordinal));
+        Assert.Equal(headless, Run(headless: false));
+    }
+
+    [WindowFact]
     public void A_screenshot_run_draws_its_frames_writes_the_picture_and_exits()
     {
         using var run = new GameRun();

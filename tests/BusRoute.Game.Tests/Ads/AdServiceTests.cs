@@ -1,4 +1,6 @@
 using BusRoute.Engine.Ads;
+using BusRoute.Engine.Input;
+using BusRoute.Engine.Ui;
 using BusRoute.Engine.Scenes;
 using BusRoute.Game.Ads;
 using System.Numerics;
@@ -56,38 +58,48 @@ public class AdServiceTests
     public void An_open_interstitial_takes_every_key_and_escape_closes_it_without_reaching_the_menu()
     {
         var (w, ads) = Started();
+        w.Find("/Canvas/Exit").AddComponent(new KeyShortcut { Key = Key.Escape });
         w.StepSeconds(1.1);
         ads.ShowInterstitial();
-        var input = w.Host.Input;
-        var canvas = new System.Numerics.Vector2(1280, 720);
-        input.SetKey(Engine.Input.Key.Escape, true);
-        Assert.True(ads.TakeInput(input, canvas));
+        w.Key(Key.Escape);
         Assert.True(ads.InterstitialOpen, "the close button is still counting down");
-        Assert.False(input.WasPressed(Engine.Input.Key.Escape));
-        input.SetKey(Engine.Input.Key.Escape, false);
         w.StepSeconds(3.1);
-        input.SetKey(Engine.Input.Key.Escape, true);
-        Assert.True(ads.TakeInput(input, canvas));
+        w.Key(Key.Escape);
         Assert.False(ads.InterstitialOpen);
-        Assert.False(input.WasPressed(Engine.Input.Key.Escape), "the press that closed the ad opens no exit panel");
-        Assert.False(ads.TakeInput(input, canvas));
+        Assert.False(w.Find("/ExitPanel").ActiveSelf, "the press that closed the ad opens no exit panel");
+        w.Key(Key.Escape);
+        Assert.True(w.Find("/ExitPanel").ActiveSelf, "with the ad closed, Esc reaches the menu again");
     }
 
-    [Fact]
-    public void A_click_on_the_close_button_closes_the_interstitial_once_usable()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_click_on_the_close_button_closes_the_interstitial_once_usable(bool withinOneFrame)
     {
         var (w, ads) = Started();
         w.StepSeconds(1.1);
         ads.ShowInterstitial();
-        w.StepSeconds(3.1);
-        var canvas = new System.Numerics.Vector2(1280, 720);
-        var close = AdLayout.CloseButton(canvas);
+        var close = w.Host.AdScreen.CloseButton;
         var input = w.Host.Input;
         input.Mouse = new(close.X + close.W / 2, close.Y + close.H / 2);
-        input.MouseReleased = true;
-        Assert.True(ads.TakeInput(input, canvas));
+        Click(w, withinOneFrame);
+        Assert.True(ads.InterstitialOpen, "the close button is still counting down");
+        w.StepSeconds(3.1);
+        input.Mouse = new(640, 360);
+        Click(w, withinOneFrame);
+        Assert.True(ads.InterstitialOpen, "a click beside the close button closes nothing");
+        input.Mouse = new(close.X + close.W / 2, close.Y + close.H / 2);
+        Click(w, withinOneFrame);
         Assert.False(ads.InterstitialOpen);
         Assert.False(w.Host.Clock.Held);
+    }
+
+    private static void Click(MenuWorld w, bool withinOneFrame)
+    {
+        w.Host.Input.PressPointer();
+        if (!withinOneFrame) w.Step();
+        w.Host.Input.ReleasePointer();
+        w.Step();
     }
 
     [Fact]
@@ -229,12 +241,9 @@ public class AdServiceTests
         w.StepSeconds(1.1);
         ads.ShowInterstitial();
         Assert.Equal("missions", ads.OpenInterstitial!.Id);
-        var canvas = new Vector2(1280, 720);
-        var pill = HouseAdButtons.InterstitialPill(canvas);
-        var input = w.Host.Input;
-        input.Mouse = new(pill.X + pill.W / 2, pill.Y + pill.H / 2);
-        input.MouseReleased = true;
-        Assert.True(ads.TakeInput(input, canvas));
+        var pill = HouseAdButtons.InterstitialPill(w.Host.AdScreen.Canvas);
+        w.Host.Input.Mouse = new(pill.X + pill.W / 2, pill.Y + pill.H / 2);
+        Click(w, withinOneFrame: false);
         Assert.False(ads.InterstitialOpen, "the ad's own button does not wait for the close countdown");
         Assert.False(w.Host.Clock.Held);
         w.Step();
