@@ -37,7 +37,8 @@ public sealed class EngineHost
         Trace.Bind(Clock);
         Log = options.Log ?? new MemoryLog();
         Platform = options.Platform ?? new HeadlessPlatform();
-        Settings = new Settings(options.Settings ?? new MemorySettingsStore(), Trace);
+        Notices = new Notices(Clock, Trace);
+        Settings = new Settings(options.Settings ?? new MemorySettingsStore(), Trace, Notices);
         Sequences = new SequenceRunner(this);
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem(this, options.Audio ?? new SilentAudio());
@@ -55,6 +56,9 @@ public sealed class EngineHost
     public IPlatform Platform { get; }
     public ILog Log { get; }
     public EventTrace Trace { get; }
+
+    /// <summary>Messages to the player about the game itself (saving, scenes that fail to open).</summary>
+    public Notices Notices { get; }
     public InputState Input { get; } = new();
 
     /// <summary>The pointer on the UI: hover, press and click.</summary>
@@ -229,12 +233,6 @@ public sealed class EngineHost
         catch (Exception e) { ReportError(behaviour, what, e); }
     }
 
-    internal T? Guarded<T>(Func<T> f, out string? error) where T : class
-    {
-        try { error = null; return f(); }
-        catch (Exception e) { error = e.Message; return null; }
-    }
-
     /// <summary>Logs a contained error with the script, its object and its scene.</summary>
     public void ReportError(Component where, string what, Exception e)
     {
@@ -243,7 +241,7 @@ public sealed class EngineHost
         string obj = where.Owner?.Path ?? "?";
         string scene = where.Owner?.Scene?.Name ?? "?";
         string msg = $"{where.GetType().Name}.{what} on {obj} in scene \"{scene}\": {e.GetType().Name}: {e.Message}";
-        Log.Error(msg);
+        Log.Error(msg, e);
         Trace.Error(msg);
     }
 

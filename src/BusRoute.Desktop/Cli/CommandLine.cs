@@ -29,6 +29,7 @@ public sealed class CommandLine
     public CommandLine()
     {
         Script.AcceptExistingOnly();
+        foreach (var path in new[] { DataDir, Content, Trace, Screenshot, FrameTimes }) path.Validators.Add(NotEmptyPath);
         Frames.CustomParser = r => WholeNumber(r, 1);
         Seconds.CustomParser = PositiveSeconds;
         Width.CustomParser = r => WholeNumber(r, 1) ?? 0;
@@ -76,6 +77,12 @@ public sealed class CommandLine
         FpsCap = r.GetValue(FpsCap),
         CheckContent = r.GetValue(CheckContent),
     };
+
+    private static void NotEmptyPath(OptionResult r)
+    {
+        if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+            r.AddError($"{r.Option.Name} takes a path; found '{r.Tokens[0].Value}'");
+    }
 
     private static int? WholeNumber(ArgumentResult r, int min)
     {

@@ -12,15 +12,15 @@ namespace BusRoute.Desktop.Cli;
 public sealed class GameSetup : IDisposable
 {
     private readonly DesktopLog _log;
-    private readonly Stream? _trace;
+    private readonly DataFolderLock _folderLock;
 
-    private GameSetup(EngineHost host, ContentProject content, FileSettingsStore store, DesktopLog log, Stream? trace)
+    private GameSetup(EngineHost host, ContentProject content, FileSettingsStore store, DataFolderLock folderLock, DesktopLog log)
     {
         Host = host;
         Content = content;
         Store = store;
+        _folderLock = folderLock;
         _log = log;
-        _trace = trace;
     }
 
     public EngineHost Host { get; }
@@ -40,10 +40,14 @@ public sealed class GameSetup : IDisposable
     }
 
     /// <summary>Builds the engine; on failure writes why to <paramref name="error"/> and returns null.</summary>
+    /// <remarks>The data folder's lock is taken first: the copy of the game that gets it saves and writes
+    /// <c>busroute.log</c>; another copy on the same folder plays without saving and logs to a file of its own.</remarks>
     public static GameSetup? Create(RunOptions options, string contentDir, TextWriter console, TextWriter error)
     {
-        var dataDir = options.DataDir ?? FileSettingsStore.DefaultFolder();
-        var log = new DesktopLog(console, Path.Combine(dataDir, DesktopLog.FileName));
+        var dataDir = Path.GetFullPath(options.DataDir ?? FileSettingsStore.DefaultFolder());
+        var folderLock = DataFolderLock.Take(dataDir);
+        var log = new DesktopLog(console, Path.Combine(dataDir, DesktopLog.FileNameFor(folderLock.Held)));
+        if (folderLock.Held) DesktopLog.RemoveEndedCopiesLogs(dataDir, log);
         Stream? trace = null;
         if (options.TracePath is { } tracePath)
         {
@@ -51,19 +55,22 @@ public sealed class GameSetup : IDisposable
             {
                 var full = Path.GetFullPath(tracePath);
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                trace = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+                // unbuffered: the trace buffers its lines itself, so a failed write leaves nothing behind to fail again
+                trace = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error.WriteLine($"busroute: cannot write the trace {tracePath}: {e.Message}");
                 log.Dispose();
+                folderLock.Dispose();
                 return null;
             }
         }
         var content = ContentProject.Open(contentDir, Scripts);
-        var store = new FileSettingsStore(dataDir, log);
+        content.Log = log;
+        var store = new FileSettingsStore(dataDir, log, folderLock);
         var eventTrace = new EventTrace();
-        if (trace is not null) eventTrace.WriteTo(trace);
+        if (trace is not null) eventTrace.WriteTo(trace, log, options.TracePath);
         var host = new EngineHost(new EngineOptions
         {
             BuildList = content.BuildList,
@@ -74,15 +81,17 @@ public sealed class GameSetup : IDisposable
             Audio = new SilentAudio(),
             Platform = options.Headless ? new HeadlessPlatform() : new DesktopPlatform(log),
         });
-        return new GameSetup(host, content, store, log, trace);
+        return new GameSetup(host, content, store, folderLock, log);
     }
 
-    /// <summary>Quits if the game has not (which writes the settings), then closes the trace and the log.</summary>
+    /// <summary>Quits if the game has not (which writes the settings), then closes the trace, lets the
+    /// data folder go and closes the log.</summary>
     public void Dispose()
     {
         if (!Host.QuitRequested) Host.Quit();
-        Host.Trace.FlushOutput();
-        _trace?.Dispose();
+        Host.Trace.Close();
+        Store.Dispose();
+        _folderLock.Dispose();
         _log.Dispose();
     }
 }

@@ -16,6 +16,7 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
     private readonly TextLayouts _layouts = new();
     private readonly byte[][] _fpsText = new byte[1000][];
     private readonly Dictionary<SceneObject, float> _labelShift = new();
+    private readonly NoticeRenderer _notices = new(fonts);
 
     /// <summary>The elements of the last collect, in drawing order (the engine's order, in which clicks land).</summary>
     public UiHitTest Hits { get; } = new();
@@ -44,6 +45,7 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
             else if (image is not null) DrawImage(image, rect);
             if (o.GetComponent<TextLabel>() is { } label) DrawLabel(label, rect, s);
         }
+        _notices.Draw(host.Notices.Visible, host.Clock.UnscaledTime, width, s);
     }
 
     private void DrawImage(UiImage image, Rectangle rect)

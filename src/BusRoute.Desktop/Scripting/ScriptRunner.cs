@@ -17,6 +17,8 @@ public sealed class ScriptRunner : IFrameDriver
     private bool _begun;
     private double _startedAt;
     private int _warnings;
+    /// <summary>The exception behind the failure being reported, so that its stack reaches the log.</summary>
+    private Exception? _thrown;
 
     public ScriptRunner(IReadOnlyList<ScriptAction> actions, string fileName, IScreenCapture? capture = null)
     {
@@ -61,6 +63,7 @@ public sealed class ScriptRunner : IFrameDriver
             }
             catch (Exception e)
             {
+                _thrown = e;
                 result = c.Fail($"{e.GetType().Name}: {e.Message}");
             }
             if (result == StepResult.Failed) { Fail(host, action, c.Problem ?? "failed"); return; }
@@ -101,7 +104,9 @@ public sealed class ScriptRunner : IFrameDriver
     private string Report(EngineHost host, ScriptAction action, string problem)
     {
         string line = $"{_fileName}:{action.Line}: {action.Source}: {problem}";
-        host.Log.Error("script " + line);
+        if (_thrown is { } thrown) host.Log.Error("script " + line, thrown);
+        else host.Log.Error("script " + line);
+        _thrown = null;
         host.Trace.Error("script " + line);
         return line;
     }

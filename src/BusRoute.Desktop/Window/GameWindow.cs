@@ -121,7 +121,7 @@ public static class GameWindow
             fonts.Dispose();
             Raylib.CloseWindow();
         }
-        return exitCode;
+        return exitCode == 0 && capture.Failures > 0 ? 1 : exitCode;
     }
 
     private static void WriteFrameTimes(string path, List<double> drawn, EngineHost host)

@@ -32,18 +32,34 @@ internal sealed class ScreenCapture(ILog log) : IScreenCapture
         }
     }
 
-    private void Write(Raylib_cs.Image image, string path)
+    /// <summary>Number of captures that could not be written; a screenshot run that has any exits 1.</summary>
+    public int Failures { get; private set; }
+
+    private unsafe void Write(Raylib_cs.Image image, string path)
     {
+        // encoded in memory and written by us: the image library's own file writer reports success for a file the disk had no room for
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (png is null || size <= 0)
+        {
+            Failures++;
+            log.Error($"screenshot not written to {path}: the picture could not be encoded");
+            return;
+        }
         try
         {
-            var full = Path.GetFullPath(path);
-            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            if (Raylib.ExportImage(image, full)) log.Info($"screenshot written: {full}");
-            else log.Error($"screenshot not written: {full}");
+            if (Platform.WholeFile.TryWrite(path, new ReadOnlySpan<byte>(png, size), out var problem))
+                log.Info($"screenshot written: {Path.GetFullPath(path)}");
+            else
+            {
+                Failures++;
+                log.Error($"screenshot not written to {path}: {problem}");
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        finally
         {
-            log.Error($"screenshot not written to {path}: {e.Message}");
+            Raylib.MemFree(png);
         }
     }
 }

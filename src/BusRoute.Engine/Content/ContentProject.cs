@@ -45,6 +45,9 @@ public sealed class ContentProject
     /// <summary>Builds scenes from their files; a scene that fails its checks is not built and all its problems are the error.</summary>
     public ISceneFactory Factory { get; }
 
+    /// <summary>Where faults of the checker and of the background preparation are written with their stack.</summary>
+    public Platform.ILog? Log { get; set; }
+
     /// <summary>The tags objects may carry (content/tags.yaml).</summary>
     public IReadOnlySet<string> Tags => _tags;
 
@@ -55,14 +58,22 @@ public sealed class ContentProject
     /// from the level selection into the level. The scenes built here are thrown away: building one
     /// without an engine runs no handler, and the first build of a scene also runs the loader's
     /// setters and the scripts' constructors for the first time, which costs as much again.</remarks>
-    public Task PrepareInBackground() => Task.Run(() =>
+    /// <returns>The failures of the preparation itself (a fault of a builder, not a problem of a file),
+    /// each also written with its stack to the log; a scene's problems are reported when it is loaded.</returns>
+    public Task<IReadOnlyList<string>> PrepareInBackground() => Task.Run(() =>
     {
+        var failures = new List<string>();
         foreach (var name in BuildList)
         {
-            // a scene that cannot be checked reports its problems when it is loaded, not here
             try { CheckedSceneOf(name).Builder?.Build(name); }
-            catch (Exception) { }
+            catch (Exception e)
+            {
+                string failure = $"content: preparing the scene \"{name}\" in the background failed ({e.GetType().Name}: {e.Message}); it is built again when it is opened";
+                failures.Add(failure);
+                Log?.Error(failure, e);
+            }
         }
+        return (IReadOnlyList<string>)failures;
     });
 
     /// <summary>Checks every file (build list, tags, scenes, prefabs, animators) and returns all problems found.</summary>
@@ -124,6 +135,7 @@ public sealed class ContentProject
         {
             // a fault of the checker itself still names the file rather than ending the game or the check
             var file = _files.DisplayName(_files.PathOf("scenes", name));
+            Log?.Error($"content: the checker failed on {file}: {e.GetType().Name}: {e.Message}", e);
             made = new CheckedScene(null, [new ContentProblem(file, 1, 1, $"this scene could not be checked ({e.GetType().Name}: {e.Message}); please report it")],
                 [(_files.PathOf("scenes", name), null)]);
         }

@@ -6,12 +6,19 @@ using BusRoute.Engine.Scenes;
 namespace BusRoute.Engine.Diagnostics;
 
 /// <summary>One JSON line per engine event, with the frame and the game time.</summary>
-/// <remarks>Every method returns at once when the trace is off, so the frame loop pays nothing for it.</remarks>
+/// <remarks>Every method returns at once when the trace is off, so the frame loop pays nothing for it.
+/// Lines wait in a buffer of the trace's own and reach the output at the end of each frame; an output
+/// that fails (a full disk) ends the trace with a line in the log, and the game goes on.</remarks>
 public sealed class EventTrace
 {
+    private const int PendingLimit = 32 * 1024;
+
     private readonly ArrayBufferWriter<byte> _buffer = new(256);
+    private readonly ArrayBufferWriter<byte> _pending = new(PendingLimit * 2);
     private readonly Utf8JsonWriter _json;
     private Stream? _output;
+    private Platform.ILog? _outputLog;
+    private string _outputName = "the trace";
     private Time.GameClock? _clock;
 
     public EventTrace()
@@ -28,13 +35,57 @@ public sealed class EventTrace
     /// <summary>True when lines go anywhere.</summary>
     public bool Enabled => Recording || _output is not null;
 
-    /// <summary>Sends lines to a stream (the --trace file).</summary>
-    public void WriteTo(Stream output) => _output = output;
+    /// <summary>Sends lines to a stream (the --trace file); a failure to write is told to <paramref name="log"/>.</summary>
+    public void WriteTo(Stream output, Platform.ILog? log = null, string? name = null)
+    {
+        _output = output;
+        _outputLog = log;
+        if (name is not null) _outputName = name;
+    }
+
+    /// <summary>True while lines go to an output; false once it failed or was closed.</summary>
+    public bool Writing => _output is not null;
 
     internal void Bind(Time.GameClock clock) => _clock = clock;
 
-    /// <summary>Writes any buffered output.</summary>
-    public void FlushOutput() => _output?.Flush();
+    /// <summary>Writes the lines waiting in the buffer to the output.</summary>
+    public void FlushOutput()
+    {
+        if (_output is null) return;
+        try
+        {
+            if (_pending.WrittenCount > 0) _output.Write(_pending.WrittenSpan);
+            _pending.ResetWrittenCount();
+            _output.Flush();
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException)
+        {
+            _pending.ResetWrittenCount();
+            _outputLog?.Error($"trace: {_outputName} cannot be written ({e.Message}); the trace ends here and the game goes on");
+            CloseOutput();
+        }
+    }
+
+    /// <summary>Writes what is waiting and closes the output.</summary>
+    public void Close()
+    {
+        FlushOutput();
+        CloseOutput();
+    }
+
+    private void CloseOutput()
+    {
+        var output = _output;
+        _output = null;
+        try
+        {
+            output?.Dispose();
+        }
+        catch (IOException e)
+        {
+            _outputLog?.Error($"trace: {_outputName} did not close cleanly: {e.Message}");
+        }
+    }
 
     private Utf8JsonWriter Begin(string ev)
     {
@@ -55,8 +106,9 @@ public sealed class EventTrace
         var bytes = _buffer.WrittenSpan;
         if (_output is not null)
         {
-            _output.Write(bytes);
-            _output.WriteByte((byte)'\n');
+            _pending.Write(bytes);
+            _pending.Write("\n"u8);
+            if (_pending.WrittenCount >= PendingLimit) FlushOutput();
         }
         if (Recording) Lines.Add(Encoding.UTF8.GetString(bytes));
     }
@@ -101,6 +153,7 @@ public sealed class EventTrace
     public void Link(string url) { if (Enabled) Event("link", ("url", url)); }
     public void Quit() { if (Enabled) Event("quit"); }
     public void Error(string message) { if (Enabled) Event("error", ("message", message)); }
+    public void Notice(string text) { if (Enabled) Event("notice", ("text", text)); }
 
     /// <summary>Recorded lines parsed, for tests.</summary>
     public IEnumerable<JsonElement> Parsed()

@@ -5,6 +5,10 @@ public interface ILog
 {
     void Info(string message);
     void Error(string message);
+
+    /// <summary>An error with the exception behind it: the line goes where every line goes, and the
+    /// exception's full text (type, message, stack, inner exceptions) goes to the log file only.</summary>
+    void Error(string message, Exception exception);
 }
 
 /// <summary>Services of the operating system that scripts ask for.</summary>
@@ -21,22 +25,41 @@ public interface IPlatform
 }
 
 /// <summary>A log that keeps its lines and, optionally, echoes them to a writer.</summary>
+/// <remarks>Safe to call from the background scene preparation while the frame logs too.</remarks>
 public sealed class MemoryLog(TextWriter? echo = null) : ILog
 {
     public List<string> Lines { get; } = new();
     public List<string> Errors { get; } = new();
 
+    /// <summary>The exceptions given with errors, in order.</summary>
+    public List<Exception> Exceptions { get; } = new();
+
     public void Info(string message)
     {
-        Lines.Add(message);
-        echo?.WriteLine(message);
+        lock (Lines)
+        {
+            Lines.Add(message);
+            echo?.WriteLine(message);
+        }
     }
 
     public void Error(string message)
     {
-        Lines.Add("error: " + message);
-        Errors.Add(message);
-        echo?.WriteLine("error: " + message);
+        lock (Lines)
+        {
+            Lines.Add("error: " + message);
+            Errors.Add(message);
+            echo?.WriteLine("error: " + message);
+        }
+    }
+
+    public void Error(string message, Exception exception)
+    {
+        lock (Lines)
+        {
+            Exceptions.Add(exception);
+            Error(message);
+        }
     }
 }
 

@@ -74,9 +74,22 @@ public sealed class SceneManager
     /// <summary>Loads a scene at once (start-up and tests); returns false and logs when it cannot be built.</summary>
     public bool LoadNow(string name)
     {
-        var scene = _host.Guarded(() => Factory.TryBuild(name, _host, out var e) ?? throw new SceneLoadException(e ?? name), out var error);
+        Scene? scene;
+        string? error;
+        try
+        {
+            scene = Factory.TryBuild(name, _host, out error);
+        }
+        catch (Exception e)
+        {
+            // a fault of a builder or of a script's constructor, not of the file: its stack goes to the log
+            scene = null;
+            error = $"{e.GetType().Name}: {e.Message}";
+            _host.Log.Error($"scene \"{name}\" could not be built: {error}", e);
+        }
         if (scene is null)
         {
+            error ??= $"no scene named \"{name}\"";
             LastLoadError = error;
             _host.Log.Error($"scene \"{name}\" not loaded: {error}");
             _host.Trace.Error($"scene \"{name}\" not loaded: {error}");
@@ -100,7 +113,18 @@ public sealed class SceneManager
         if (_pending is null) return;
         var name = _pending;
         _pending = null;
-        LoadNow(name);
+        // the player stays where they are and is told which scene failed and where its first problem is
+        if (!LoadNow(name)) _host.Notices.Show(LoadFailureNotice(name, LastLoadError!));
+    }
+
+    /// <summary>A sentence for the screen: the scene, its first problem, and how many more the log holds.</summary>
+    internal static string LoadFailureNotice(string name, string error)
+    {
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        string first = lines.Length == 0 ? "unknown problem" : lines[0];
+        if (first.Length > 160) first = first[..157] + "...";
+        string more = lines.Length > 1 ? $" (and {lines.Length - 1} more in the log)" : "";
+        return $"The scene \"{name}\" could not be opened: {first}{more}";
     }
 
     private void Replace(Scene next, string name)
@@ -122,6 +146,3 @@ public sealed class SceneManager
         next.Begin();
     }
 }
-
-/// <summary>A scene that could not be built; the message names the file and problem.</summary>
-public sealed class SceneLoadException(string message) : Exception(message);

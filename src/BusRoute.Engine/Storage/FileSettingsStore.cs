@@ -1,32 +1,54 @@
+using System.Buffers;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Json;
 using BusRoute.Engine.Platform;
 
 namespace BusRoute.Engine.Storage;
 
 /// <summary>The settings store on disk: <c>settings.json</c>, one JSON object of key to integer.</summary>
-/// <remarks>Every write goes to a temporary file that is flushed to disk and then renamed over the
-/// old one, so a kill at any moment leaves either the old file or the new one, whole. A file that
-/// cannot be read is renamed aside and never written over: a player's progress is not lost to a
-/// bad edit or a broken disk sector.</remarks>
-public sealed class FileSettingsStore : ISettingsStore
+/// <remarks>Every write goes to a new temporary file that is flushed to disk and then renamed over the
+/// old one, so a kill at any moment leaves either the old file or the new one, whole. A file whose
+/// contents are not settings is renamed aside and never written over; a file that cannot be read at
+/// all (no permission, an I/O error) is left as it is, and the run keeps its settings in memory. Only
+/// the copy of the game that holds the data folder's lock writes; a second copy plays without saving,
+/// so it never writes over the first one's progress.</remarks>
+public sealed class FileSettingsStore : ISettingsStore, IDisposable
 {
     /// <summary>The name of the settings file inside the data folder.</summary>
     public const string FileName = "settings.json";
+
+    private const string TemporaryMark = ".tmp-";
 
     private static readonly JsonWriterOptions s_writerOptions = new() { Indented = true };
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly ILog _log;
+    private readonly SettingsDisk _disk;
+    private readonly DataFolderLock _lock;
+    private readonly bool _ownsLock;
+    private string _writePath;
     private bool _dirty;
-    private bool _writeFailed;
+    private bool _memoryOnly;
 
-    /// <summary>Opens the store in a folder, creating the folder when it is missing.</summary>
-    public FileSettingsStore(string folder, ILog log)
+    /// <summary>Opens the store in a folder, creating the folder when it is missing. Without a lock given,
+    /// the store takes the folder's lock itself and lets it go when disposed.</summary>
+    public FileSettingsStore(string folder, ILog log, DataFolderLock? folderLock = null, SettingsDisk? disk = null)
     {
         _log = log;
+        _disk = disk ?? SettingsDisk.Real;
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FileName);
+        _writePath = FilePath;
+        _ownsLock = folderLock is null;
+        _lock = folderLock ?? DataFolderLock.Take(Folder, _disk);
+        if (!_lock.Held)
+        {
+            SaveProblem = _lock.HeldElsewhere
+                ? "another copy of BusRoute is running on this data folder, so this one plays without saving"
+                : $"progress cannot be saved ({_lock.Problem})";
+            _log.Error($"settings: {SaveProblem}: {_lock.Path}");
+        }
         Load();
     }
 
@@ -39,8 +61,13 @@ public sealed class FileSettingsStore : ISettingsStore
     /// <summary>Where an unreadable file was moved on start-up, or null when it read cleanly.</summary>
     public string? SetAsidePath { get; private set; }
 
-    /// <summary>False when the file could neither be read nor moved aside; the store then keeps its values in memory only.</summary>
-    public bool Writable { get; private set; } = true;
+    /// <summary>False when this run keeps its settings in memory only: the file could not be read,
+    /// another copy of the game holds the folder, or the folder cannot be written.</summary>
+    public bool Writable => _lock.Held && !_memoryOnly;
+
+    /// <summary>Why progress is not being saved, in a sentence for the player; null while saving works.</summary>
+    public string? SaveProblem { get; private set; }
+
 
     public int GetInt(string key) => _values.TryGetValue(key, out var v) ? v : 0;
 
@@ -53,69 +80,122 @@ public sealed class FileSettingsStore : ISettingsStore
         _dirty = true;
     }
 
-    /// <summary>Writes the values through a temporary file, a flush to disk and a rename.</summary>
+    /// <summary>Writes the values through a new temporary file, a flush to disk and a rename.</summary>
+    /// <remarks>A failed write keeps the values and is tried again with the next one; the first failure of
+    /// a run of them is logged and becomes <see cref="SaveProblem"/>.</remarks>
     public void Flush()
     {
         if (!_dirty || !Writable) return;
-        // One temporary file per process: a second copy of the game never renames in a file this one is still writing.
-        string temp = FilePath + ".tmp-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        // A new name each time, created exclusively: nothing already at that name (a link planted
+        // there, another writer's file) is ever opened or written through.
+        string temp = _writePath + TemporaryMark + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)
+            + "-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant();
+        bool created = false;
         try
         {
-            Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = _disk.CreateNew(temp))
             {
-                using (var json = new Utf8JsonWriter(stream, s_writerOptions))
-                {
-                    json.WriteStartObject();
-                    foreach (var (key, value) in _values) json.WriteNumber(key, value);
-                    json.WriteEndObject();
-                }
-                stream.WriteByte((byte)'\n');
-                stream.Flush(flushToDisk: true);
+                created = true;
+                stream.Write(Serialize());
+                if (stream is FileStream file) file.Flush(flushToDisk: true);
+                else stream.Flush();
             }
-            File.Move(temp, FilePath, overwrite: true);
+            _disk.Replace(temp, _writePath);
+            created = false;
             _dirty = false;
-            _writeFailed = false;
+            if (SaveProblem is not null) _log.Info($"settings: saving to {_writePath} works again");
+            SaveProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the values and try again with the next write; one line per run of failures.
-            if (!_writeFailed) _log.Error($"settings: could not write {FilePath}: {e.Message}");
-            _writeFailed = true;
+            if (SaveProblem is null)
+            {
+                SaveProblem = $"progress cannot be saved ({FileProblem.Short(e)}); this run keeps it until the game closes";
+                _log.Error($"settings: could not write {_writePath}: {e.Message}", e);
+            }
+        }
+        finally
+        {
+            if (created) RemoveTemporary(temp);
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var json = new Utf8JsonWriter(buffer, s_writerOptions))
+        {
+            json.WriteStartObject();
+            foreach (var (key, value) in _values) json.WriteNumber(key, value);
+            json.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private void RemoveTemporary(string temp)
+    {
+        try
+        {
+            _disk.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"settings: could not remove the unfinished {temp}: {e.Message}");
         }
     }
 
     private void Load()
     {
-        RemoveAbandonedTemporaries();
-        if (!File.Exists(FilePath)) return;
-        string? problem;
+        if (_lock.Held) RemoveAbandonedTemporaries();
+        // a link is followed: its target is read, and written in place (the link stays a link)
+        if (_disk.LinkTarget(FilePath) is { } target) _writePath = target;
+        switch (_disk.Kind(_writePath))
+        {
+            case EntryKind.Missing:
+                return;
+            case EntryKind.Folder:
+                KeepInMemory($"{FilePath} is a folder, not a file");
+                return;
+            case EntryKind.Empty:
+                SetAside("it is empty, or not a plain file");
+                return;
+        }
+        byte[] bytes;
         try
         {
-            problem = Parse(File.ReadAllBytes(FilePath), _values);
+            bytes = _disk.Read(_writePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = e.Message;
+            // The file may be whole and only out of reach for now: it is left as it is.
+            KeepInMemory($"{FilePath} cannot be read ({FileProblem.Short(e)})");
+            return;
         }
-        if (problem is null) return;
+        if (Parse(bytes, _values) is not { } problem) return;
         _values.Clear();
         SetAside(problem);
     }
 
+    private void KeepInMemory(string why)
+    {
+        _memoryOnly = true;
+        SaveProblem ??= $"progress cannot be saved: {why}";
+        _log.Error($"settings: {why}; it is left as it is and the settings of this run are kept in memory only");
+    }
+
     /// <summary>Deletes temporary files left by a copy of the game killed while writing.</summary>
-    /// <remarks>A writer renames its temporary file within moments of creating it, so one a minute old is abandoned.</remarks>
+    /// <remarks>Only the holder of the folder's lock writes, so while this copy holds it, every temporary
+    /// file in the folder belongs to a writer that is gone.</remarks>
     private void RemoveAbandonedTemporaries()
     {
         try
         {
-            if (!Directory.Exists(Folder)) return;
-            foreach (var temp in Directory.EnumerateFiles(Folder, FileName + ".tmp-*"))
-                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(temp) > TimeSpan.FromMinutes(1)) File.Delete(temp);
+            foreach (var temp in _disk.Files(Folder, FileName + TemporaryMark + "*")) _disk.Delete(temp);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // a leftover that cannot be removed does no harm
+            _log.Info($"settings: a temporary file left by an earlier run could not be removed: {e.Message}");
         }
     }
 
@@ -151,20 +231,34 @@ public sealed class FileSettingsStore : ISettingsStore
 
     private void SetAside(string problem)
     {
+        if (!_lock.Held)
+        {
+            // another copy owns the folder: what to do with the file is its decision
+            _log.Error($"settings: {FilePath} could not be read ({problem}); this copy starts with empty settings and leaves it to the copy that holds the folder");
+            return;
+        }
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = FilePath + ".corrupt-" + stamp;
-        for (int n = 1; File.Exists(aside); n++) aside = FilePath + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        for (int n = 1; _disk.Exists(aside); n++) aside = FilePath + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(FilePath, aside);
+            _disk.MoveAside(FilePath, aside);
             SetAsidePath = aside;
+            _writePath = FilePath;
             _log.Error($"settings: {FilePath} could not be read ({problem}); kept it as {Path.GetFileName(aside)} and started with empty settings");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Writable = false;
+            _memoryOnly = true;
+            SaveProblem = $"progress cannot be saved: {FilePath} is unreadable and could not be moved aside";
             _log.Error($"settings: {FilePath} could not be read ({problem}) nor moved aside ({e.Message}); settings of this run are kept in memory only");
         }
+    }
+
+    /// <summary>Lets the data folder's lock go, when the store took it.</summary>
+    public void Dispose()
+    {
+        if (_ownsLock) _lock.Dispose();
     }
 
     /// <summary>The usual per-user data folder of the game on this system.</summary>

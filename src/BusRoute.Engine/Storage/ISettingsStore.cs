@@ -14,6 +14,9 @@ public interface ISettingsStore
 
     /// <summary>Writes pending changes out; does nothing when nothing changed.</summary>
     void Flush();
+
+    /// <summary>Why progress is not being saved, in a sentence for the player; null while it is.</summary>
+    string? SaveProblem => null;
 }
 
 /// <summary>A store kept in memory, for tests and for runs that must not touch the disk.</summary>
@@ -29,16 +32,21 @@ public sealed class MemorySettingsStore : ISettingsStore
     public void Flush() => FlushCount++;
 }
 
-/// <summary>The store as scripts use it: every write is traced.</summary>
+/// <summary>The store as scripts use it: every write is traced, and the player is told once when
+/// progress cannot be saved.</summary>
 public sealed class Settings
 {
     private readonly ISettingsStore _store;
     private readonly Diagnostics.EventTrace _trace;
+    private readonly Diagnostics.Notices _notices;
+    private string? _told;
 
-    internal Settings(ISettingsStore store, Diagnostics.EventTrace trace)
+    internal Settings(ISettingsStore store, Diagnostics.EventTrace trace, Diagnostics.Notices notices)
     {
         _store = store;
         _trace = trace;
+        _notices = notices;
+        TellProblem();
     }
 
     public ISettingsStore Store => _store;
@@ -63,5 +71,13 @@ public sealed class Settings
         if (!Dirty) return;
         Dirty = false;
         _store.Flush();
+        TellProblem();
+    }
+
+    private void TellProblem()
+    {
+        var problem = _store.SaveProblem;
+        if (problem is not null && problem != _told) _notices.Show(char.ToUpperInvariant(problem[0]) + problem[1..] + ".");
+        _told = problem;
     }
 }

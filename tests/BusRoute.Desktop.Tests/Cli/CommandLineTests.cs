@@ -19,6 +19,9 @@ public class CommandLineTests
         new[] { "--headless", "--frame-times", "frames.txt" },
         new[] { "--script", "/no/such/script.txt" },
         new[] { "stray-word" },
+        new[] { "--data-dir", "" },
+        new[] { "--trace", " " },
+        new[] { "--screenshot", "" },
     };
 
     [Theory]

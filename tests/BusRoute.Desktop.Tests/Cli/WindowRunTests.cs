@@ -1,3 +1,5 @@
+using BusRoute.Desktop.Tests.Platform;
+
 namespace BusRoute.Desktop.Tests.Cli;
 
 /// <summary>The command line opening the real window: a scripted run and a screenshot run.</summary>
@@ -83,5 +85,18 @@ public class WindowRunTests
         Assert.True(drawn.Length >= 3, $"{drawn.Length} frames written");
         Assert.All(drawn, t => Assert.InRange(t, started, ended));
         Assert.Equal(drawn.Order(), drawn);
+    }
+
+    [FullDiskFact(window: true)]
+    public void A_screenshot_that_does_not_fit_on_the_disk_exits_1_and_leaves_no_empty_picture()
+    {
+        using var run = new GameRun();
+        var shot = Path.Combine(FullDisk.NewFolder(), "menu.png");
+        run.Run("--content", GameRun.Content, "--data-dir", run.DataDir, "--screenshot", shot, "--frames", "2");
+
+        Assert.Equal(1, run.Code);
+        Assert.False(File.Exists(shot));
+        Assert.Contains("screenshot not written", run.Error);
+        Assert.DoesNotContain("screenshot written", run.Error + run.Output);
     }
 }

@@ -22,14 +22,16 @@ public sealed class FileSettingsStoreTests : IDisposable
     [Fact]
     public void Progress_and_choices_survive_a_restart_of_the_game()
     {
-        var first = new FileSettingsStore(_dir, _log);
-        Assert.False(first.HasKey("Sound"));
-        first.SetInt("level0", 1);
-        first.SetInt("Sound", 1);
-        first.SetInt("MyControl", 0);
-        first.Flush();
+        using (var first = new FileSettingsStore(_dir, _log))
+        {
+            Assert.False(first.HasKey("Sound"));
+            first.SetInt("level0", 1);
+            first.SetInt("Sound", 1);
+            first.SetInt("MyControl", 0);
+            first.Flush();
+        }
 
-        var second = new FileSettingsStore(_dir, _log);
+        using var second = new FileSettingsStore(_dir, _log);
         Assert.Equal(1, second.GetInt("level0"));
         Assert.Equal(1, second.GetInt("Sound"));
         Assert.True(second.HasKey("MyControl"));
@@ -45,12 +47,13 @@ public sealed class FileSettingsStoreTests : IDisposable
     [Fact]
     public void A_write_reaches_the_disk_at_the_end_of_the_frame_that_made_it()
     {
-        var host = new EngineHost(new EngineOptions { Settings = new FileSettingsStore(_dir, _log), Log = _log });
+        using var store = new FileSettingsStore(_dir, _log);
+        var host = new EngineHost(new EngineOptions { Settings = store, Log = _log });
         host.Update(1f / 60);
         host.Settings.SetInt("level3", 1);
         Assert.False(File.Exists(FilePath));
         host.EndFrame();
-        Assert.Equal(1, new FileSettingsStore(_dir, _log).GetInt("level3"));
+        Assert.Equal(1, ReadBack()["level3"]);
     }
 
     [Fact]
@@ -58,7 +61,7 @@ public sealed class FileSettingsStoreTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(FilePath, "{ \"Sound\": 1, \"level2\": 1, }", new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
-        var store = new FileSettingsStore(_dir, _log);
+        using var store = new FileSettingsStore(_dir, _log);
         Assert.Equal(1, store.GetInt("level2"));
         Assert.Null(store.SetAsidePath);
     }
@@ -81,7 +84,7 @@ public sealed class FileSettingsStoreTests : IDisposable
         Directory.CreateDirectory(_dir);
         File.WriteAllText(FilePath, content);
 
-        var store = new FileSettingsStore(_dir, _log);
+        using var store = new FileSettingsStore(_dir, _log);
 
         Assert.False(store.HasKey("level0"), what);
         Assert.False(store.HasKey("Sound"), what);
@@ -95,7 +98,7 @@ public sealed class FileSettingsStoreTests : IDisposable
         // the next write makes a fresh file and leaves the old one where it was put
         store.SetInt("Sound", 1);
         store.Flush();
-        Assert.Equal(1, new FileSettingsStore(_dir, _log).GetInt("Sound"));
+        Assert.Equal(1, ReadBack()["Sound"]);
         Assert.Equal(content, File.ReadAllText(store.SetAsidePath!));
     }
 
@@ -104,26 +107,30 @@ public sealed class FileSettingsStoreTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(FilePath, "first");
-        var a = new FileSettingsStore(_dir, _log).SetAsidePath;
+        string? a, b;
+        using (var store = new FileSettingsStore(_dir, _log)) a = store.SetAsidePath;
         File.WriteAllText(FilePath, "second");
-        var b = new FileSettingsStore(_dir, _log).SetAsidePath;
+        using (var store = new FileSettingsStore(_dir, _log)) b = store.SetAsidePath;
         Assert.NotEqual(a, b);
         Assert.Equal("first", File.ReadAllText(a!));
         Assert.Equal("second", File.ReadAllText(b!));
     }
 
     [Fact]
-    public void A_temporary_file_abandoned_by_a_killed_game_is_cleared_but_one_being_written_is_left()
+    public void Temporary_files_left_by_killed_games_are_cleared_at_the_next_start_but_not_under_a_running_copy()
     {
         Directory.CreateDirectory(_dir);
-        string abandoned = FilePath + ".tmp-4242", fresh = FilePath + ".tmp-4343";
-        File.WriteAllText(abandoned, "{\"lev");
-        File.SetLastWriteTimeUtc(abandoned, DateTime.UtcNow.AddHours(-1));
-        File.WriteAllText(fresh, "{\"lev");
-        _ = new FileSettingsStore(_dir, _log);
-        Assert.False(File.Exists(abandoned));
-        Assert.True(File.Exists(fresh));
-        Assert.Empty(_log.Lines);
+        // as fresh as a kill a moment ago leaves them, in the old name and the new
+        string[] left = [FilePath + ".tmp-4242", FilePath + ".tmp-4343-0a1b2c3d"];
+        using (var running = new FileSettingsStore(_dir, _log))
+        {
+            foreach (var t in left) File.WriteAllText(t, "{\"lev");
+            // a second copy started meanwhile may be looking at another copy's write in progress: it touches nothing
+            using (new FileSettingsStore(_dir, _log))
+                Assert.All(left, t => Assert.True(File.Exists(t)));
+        }
+        using (new FileSettingsStore(_dir, _log))
+            Assert.Empty(Directory.GetFiles(_dir, FileSettingsStore.FileName + ".tmp-*"));
     }
 
     [Theory]
@@ -168,6 +175,45 @@ public sealed class FileSettingsStoreTests : IDisposable
             lastSeen = n;
         }
         Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+        // whatever the kills left half-written is gone once the game starts again
+        using (new FileSettingsStore(_dir, _log))
+            Assert.Empty(Directory.GetFiles(_dir, FileSettingsStore.FileName + ".tmp-*"));
+    }
+
+    [Fact]
+    public void A_second_copy_of_the_game_beside_a_running_one_plays_without_saving()
+    {
+        using var child = StartWriter();
+        int first = int.Parse(child.StandardOutput.ReadLine()!, System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            using var second = new FileSettingsStore(_dir, _log);
+            Assert.False(second.Writable);
+            Assert.Contains("another copy", second.SaveProblem);
+            // the second copy sees the progress on disk, and what it changes stays in memory
+            Assert.True(second.GetInt(BusRoute.SettingsWriter.Program.Key(0)) >= first);
+            second.SetInt("level0", -1);
+            second.Flush();
+            int later = int.Parse(child.StandardOutput.ReadLine()!, System.Globalization.CultureInfo.InvariantCulture);
+            var onDisk = ReadBack();
+            Assert.True(onDisk["level0"] >= later);
+            Assert.DoesNotContain(onDisk.Values, v => v == -1);
+        }
+        finally
+        {
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+        }
+        // the lock ends with the process, however it ends
+        using var next = new FileSettingsStore(_dir, _log);
+        Assert.True(next.Writable);
+    }
+
+    private Dictionary<string, int> ReadBack()
+    {
+        var values = new Dictionary<string, int>();
+        Assert.Null(FileSettingsStore.Parse(File.ReadAllBytes(FilePath), values));
+        return values;
     }
 
     private Process StartWriter()
