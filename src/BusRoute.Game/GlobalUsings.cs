@@ -5,3 +5,4 @@ global using BusRoute.Engine.Physics;
 global using BusRoute.Engine.Scenes;
 global using BusRoute.Engine.Time;
 global using BusRoute.Engine.Ui;
+global using static BusRoute.Game.Core.Authored;

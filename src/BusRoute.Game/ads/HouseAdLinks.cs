@@ -7,7 +7,7 @@ namespace BusRoute.Game.Ads;
 public sealed class HouseAdLinks : Script
 {
     // creative id -> the scene it advertises
-    private static readonly (string Ad, string Scene)[] s_opens =
+    private static readonly (string Ad, string Scene)[] Opens =
     [
         ("routes", "Levelselection"),
         ("stops", "Levelselection"),
@@ -20,7 +20,7 @@ public sealed class HouseAdLinks : Script
     {
         var buttons = HouseAdButtons.Of(Host);
         var scene = Owner.Scene!;
-        foreach (var (ad, target) in s_opens)
+        foreach (var (ad, target) in Opens)
             buttons.Offer(scene, ad, () => Open(target));
     }
 

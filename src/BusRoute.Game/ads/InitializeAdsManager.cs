@@ -19,7 +19,7 @@ public class InitializeAdsManager : Script
     private AdLoad? rewardBasedVideo;
 #pragma warning restore CS0169
 
-    private static readonly BannerSlot[] s_hideOrder =
+    private static readonly BannerSlot[] HideOrder =
         [BannerSlot.Small, BannerSlot.Smart, BannerSlot.Adaptive, BannerSlot.Rectangle, BannerSlot.SmallRectangle];
 
     public override void Start()
@@ -31,6 +31,6 @@ public class InitializeAdsManager : Script
             myAdmobRectBannerID, myAdmobIntersID, myAdmobRewardedID);
         if (settings.GetInt(SettingsKeys.RemoveAds) != 0) return;
         AdService.Obtain(Host).Start();
-        foreach (var slot in s_hideOrder) AdService.Obtain(Host).HideBanner(slot);
+        foreach (var slot in HideOrder) AdService.Obtain(Host).HideBanner(slot);
     }
 }

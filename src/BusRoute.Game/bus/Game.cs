@@ -5,7 +5,6 @@ using BusRoute.Engine.Vehicles;
 using BusRoute.Game.Ads;
 using BusRoute.Game.Core;
 using BusRoute.Game.Menus;
-using static BusRoute.Game.Core.Authored;
 
 namespace BusRoute.Game.Bus;
 
@@ -134,22 +133,22 @@ public sealed class Game : Script
 
     private PhysicsBody BusBody() => At(player, 0).Require<PhysicsBody>();
 
-    private ITimedSequence delayhorn() => new StepSequence<Game>(this, HornOff);
+    private ITimedSequence delayhorn() => new StepSequence<Game>(this, HornOffSteps);
 
-    private ITimedSequence completedelay() => new StepSequence<Game>(this, OpenPanel, Result);
+    private ITimedSequence completedelay() => new StepSequence<Game>(this, OpenPanelSteps, Result);
 
-    private ITimedSequence faildelay() => new StepSequence<Game>(this, OpenPanel, Fail);
+    private ITimedSequence faildelay() => new StepSequence<Game>(this, OpenPanelSteps, Fail);
 
-    private ITimedSequence pausedelay() => new StepSequence<Game>(this, OpenPanel, Pause);
+    private ITimedSequence pausedelay() => new StepSequence<Game>(this, OpenPanelSteps, Pause);
 
-    private static readonly Step<Game>[] HornOff =
+    private static readonly Step<Game>[] HornOffSteps =
     [
         new(static (_, _) => { }, HornSeconds),
         new(static (g, _) => At(g.HORNA, 0).SetActive(false), 0),
     ];
 
     /// <summary>The closing of every panel: after the wait the overlay goes, panel n shows, time stops.</summary>
-    private static readonly Step<Game>[] OpenPanel =
+    private static readonly Step<Game>[] OpenPanelSteps =
     [
         new(static (_, _) => { }, PanelDelay),
         new(static (g, panel) =>

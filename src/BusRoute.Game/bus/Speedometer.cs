@@ -13,16 +13,16 @@ public sealed class Speedometer : Script
     public TextLabel? label;
 
     // the texts are made once, so a moving bus costs no string a frame
-    private static readonly string[] s_texts = MakeTexts(120);
+    private static readonly string[] Texts = MakeTexts(120);
     private int _shown = -1;
 
     public override void Update()
     {
         if (bus is null || label is null) return;
-        int kmh = Math.Min((int)MathF.Round(bus.SpeedKmh), s_texts.Length - 1);
+        int kmh = Math.Min((int)MathF.Round(bus.SpeedKmh), Texts.Length - 1);
         if (kmh == _shown) return;
         _shown = kmh;
-        label.Text = s_texts[kmh];
+        label.Text = Texts[kmh];
     }
 
     private static string[] MakeTexts(int top)

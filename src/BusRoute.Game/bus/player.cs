@@ -1,6 +1,5 @@
 #pragma warning disable CS8981, IDE1006 // the bus script keeps the name its scenes know it by
 using BusRoute.Game.Core;
-using static BusRoute.Game.Core.Authored;
 
 namespace BusRoute.Game.Bus;
 

@@ -4,6 +4,13 @@ namespace BusRoute.Game.Core;
 
 /// <summary>Reads the references a scene author sets on a script, failing with the field's name
 /// when one is empty or an array is too short, so the engine's log says what to fix.</summary>
+/// <remarks>Every script declares its references nullable (<c>SceneObject? fade</c>, and arrays of
+/// nullable entries), since a scene may leave any of them empty. A reference a step needs is read
+/// through <see cref="Need"/> or <see cref="At"/> at the point the step uses it, so a missing one
+/// ends that step there, as a null reference would, but with the field's name in the log; a
+/// reference that is optional is tested for null instead. An array keeps the default its script
+/// gives it: empty, or unset (null) where the script reads its length and an unset one must fail.
+/// The helpers are imported for every script (GlobalUsings.cs).</remarks>
 public static class Authored
 {
     /// <summary>The value of a reference field; throws when authoring left it empty.</summary>

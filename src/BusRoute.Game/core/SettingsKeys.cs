@@ -14,10 +14,10 @@ public static class SettingsKeys
     /// <summary>0: ads on; any other value: ads off.</summary>
     public const string RemoveAds = "RemoveAds";
 
-    private static readonly string[] s_levels = Enumerable.Range(0, 10).Select(Build).ToArray();
+    private static readonly string[] LevelKeys = Enumerable.Range(0, 10).Select(Build).ToArray();
 
     /// <summary>The progress key of bus level n (0-based): "level" and n in plain decimal.</summary>
-    public static string Level(int n) => n is >= 0 and < 10 ? s_levels[n] : Build(n);
+    public static string Level(int n) => n is >= 0 and < 10 ? LevelKeys[n] : Build(n);
 
     private static string Build(int n) => "level" + n.ToString(CultureInfo.InvariantCulture);
 }

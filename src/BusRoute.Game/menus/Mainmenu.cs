@@ -9,7 +9,7 @@ namespace BusRoute.Game.Menus;
 public class Mainmenu : Script
 {
     /// <summary>The exit confirmation panel.</summary>
-    public SceneObject panneeel = null!;
+    public SceneObject? panneeel;
 
     /// <summary>The privacy policy page.</summary>
     public string privacyPolicyAddress = "";
@@ -32,13 +32,13 @@ public class Mainmenu : Script
 
     public void exitbutton()
     {
-        Authored.Need(panneeel).SetActive(true);
+        Need(panneeel).SetActive(true);
         AdPlacement.ShowBanner(Host, BannerSlot.Rectangle);
     }
 
     public void No()
     {
-        Authored.Need(panneeel).SetActive(false);
+        Need(panneeel).SetActive(false);
         AdPlacement.HideBanner(Host, BannerSlot.Rectangle);
     }
 

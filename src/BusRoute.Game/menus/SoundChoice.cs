@@ -10,10 +10,10 @@ namespace BusRoute.Game.Menus;
 public class SoundChoice : Script
 {
     /// <summary>Shown while the sound is on.</summary>
-    public SceneObject onMark = null!;
+    public SceneObject? onMark;
 
     /// <summary>Shown while the sound is off.</summary>
-    public SceneObject offMark = null!;
+    public SceneObject? offMark;
 
     private int _shown = -1;
 
@@ -22,7 +22,7 @@ public class SoundChoice : Script
         int on = Host.Audio.MasterVolume > 0 ? 1 : 0;
         if (on == _shown) return;
         _shown = on;
-        Authored.Need(onMark).SetActive(on == 1);
-        Authored.Need(offMark).SetActive(on == 0);
+        Need(onMark).SetActive(on == 1);
+        Need(offMark).SetActive(on == 0);
     }
 }

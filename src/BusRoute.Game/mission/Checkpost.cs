@@ -6,13 +6,13 @@ namespace BusRoute.Game.Mission;
 /// <summary>A checkpost barrier: rises for the vehicle while its soldier walks his round.</summary>
 public sealed class Checkpost : Script
 {
-    public SceneObject soldier = null!;
+    public SceneObject? soldier;
 
     public override void OnTriggerEnter(Collider other)
     {
         if (!string.Equals(other.Owner.Tag, "Player", StringComparison.Ordinal)) return;
-        soldier.Require<Animator>().SetBool("Walk", true);
-        soldier.Require<PathWalker>().Speed = 3f;
+        Need(soldier).Require<Animator>().SetBool("Walk", true);
+        Need(soldier).Require<PathWalker>().Speed = 3f;
         Owner.Require<Animator>().SetBool("Up", true);
     }
 }

@@ -4,8 +4,8 @@ namespace BusRoute.Game.Mission;
 /// mission's road (a fail zone).</summary>
 public sealed class FailCause : Script
 {
-    public Gamemanager Manager = null!;
-    public TextLabel Cause = null!;
+    public Gamemanager? Manager;
+    public TextLabel? Cause;
     public string OutOfTime = "Out of time: the clock reached 00:00.";
     public string OffRoad = "Off the mission's road: that street is closed to this job.";
 

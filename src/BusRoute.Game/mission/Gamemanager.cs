@@ -8,33 +8,33 @@ namespace BusRoute.Game.Mission;
 /// <summary>Runs a mission level against its countdown and owns the mission scene's panels and buttons.</summary>
 public sealed class Gamemanager : Script
 {
-    public SceneObject Complete = null!;
-    public SceneObject fail = null!;
-    public SceneObject Inst = null!;
-    public SceneObject PausePanel = null!;
-    public SceneObject fireworks = null!;
-    public SceneObject InstPanel1 = null!;
-    public SceneObject InstPanel2 = null!;
-    public SceneObject questionpanel = null!;
-    public SceneObject Exit = null!;
-    public SceneObject btnSteering = null!;
-    public SceneObject btnTouch = null!;
-    public Animator NewP1ANIM = null!;
-    public Animator checkpostANIM1 = null!;
-    public SceneObject[] InsPanel = null!;
-    public SceneObject[] level = null!;
-    public TextLabel timer = null!;
-    public float[] levelTime = null!;
+    public SceneObject? Complete;
+    public SceneObject? fail;
+    public SceneObject? Inst;
+    public SceneObject? PausePanel;
+    public SceneObject? fireworks;
+    public SceneObject? InstPanel1;
+    public SceneObject? InstPanel2;
+    public SceneObject? questionpanel;
+    public SceneObject? Exit;
+    public SceneObject? btnSteering;
+    public SceneObject? btnTouch;
+    public Animator? NewP1ANIM;
+    public Animator? checkpostANIM1;
+    public SceneObject?[]? InsPanel;
+    public SceneObject?[]? level;
+    public TextLabel? timer;
+    public float[]? levelTime;
     private float totalTime;
 
     // The label changes once a second; the last text is kept so a frame builds no new string.
     private int _shownMinutes = int.MinValue, _shownSeconds;
     private string _shownText = "";
 
-    private static readonly Step<Gamemanager>[] s_see =
+    private static readonly Step<Gamemanager>[] SeeSteps =
     [
         new(static (_, _) => { }, 4f),
-        new(static (g, _) => g.Complete.SetActive(true), 0f),
+        new(static (g, _) => Need(g.Complete).SetActive(true), 0f),
     ];
 
     /// <summary>Seconds left on the countdown.</summary>
@@ -43,7 +43,7 @@ public sealed class Gamemanager : Script
     public override void Start()
     {
         Clock.TimeScale = 1f;
-        totalTime = levelTime[LevelSelection.LevelNo];
+        totalTime = Need(levelTime)[LevelSelection.LevelNo];
     }
 
     public override void Update()
@@ -70,7 +70,7 @@ public sealed class Gamemanager : Script
             minutes = 0;
             seconds = 0;
         }
-        timer.Text = TimeText(minutes, seconds);
+        Need(timer).Text = TimeText(minutes, seconds);
         if (minutes == 0 && seconds == 0) fal();
     }
 
@@ -87,16 +87,16 @@ public sealed class Gamemanager : Script
 
     public void complete1()
     {
-        fireworks.SetActive(true);
+        Need(fireworks).SetActive(true);
         StartSequence(see());
     }
 
     /// <summary>Waits 4 s, then shows the complete panel; not started here.</summary>
-    public StepSequence<Gamemanager> see() => new(this, s_see);
+    public StepSequence<Gamemanager> see() => new(this, SeeSteps);
 
     public void fal()
     {
-        fail.SetActive(true);
+        Need(fail).SetActive(true);
         Clock.TimeScale = 0f;
     }
 
@@ -108,29 +108,29 @@ public sealed class Gamemanager : Script
 
     public void pause1()
     {
-        PausePanel.SetActive(true);
+        Need(PausePanel).SetActive(true);
         Clock.TimeScale = 0f;
     }
 
     public void resume1()
     {
-        PausePanel.SetActive(false);
+        Need(PausePanel).SetActive(false);
         Clock.TimeScale = 1f;
     }
 
     public void yes() => Host.Quit();
 
-    public void no() => Exit.SetActive(false);
+    public void no() => Need(Exit).SetActive(false);
 
-    public void ok() => Inst.SetActive(false);
+    public void ok() => Need(Inst).SetActive(false);
 
-    public void oka() => InstPanel1.SetActive(false);
+    public void oka() => Need(InstPanel1).SetActive(false);
 
-    public void okaa() => InstPanel2.SetActive(false);
+    public void okaa() => Need(InstPanel2).SetActive(false);
 
-    public void showPanel() => questionpanel.SetActive(true);
+    public void showPanel() => Need(questionpanel).SetActive(true);
 
-    public void panel() => InsPanel[LevelSelection.LevelNo].SetActive(true);
+    public void panel() => At(InsPanel, LevelSelection.LevelNo).SetActive(true);
 
     /// <summary>Back to the level selection; below the last level, on to the next level instead.</summary>
     /// <remarks>Both loads are asked for in the same frame and the loader keeps the last one, so the
@@ -138,7 +138,7 @@ public sealed class Gamemanager : Script
     public void next()
     {
         Host.Scenes.LoadScene("LevelSelection");
-        if (LevelSelection.LevelNo < level.Length - 1)
+        if (LevelSelection.LevelNo < Need(level).Length - 1)
         {
             LevelSelection.LevelNo++;
             Host.Scenes.LoadScene(Host.Scenes.ActiveBuildIndex);
@@ -149,15 +149,15 @@ public sealed class Gamemanager : Script
     {
         Host.Settings.SetInt(SettingsKeys.MyControl, 0);
         VehicleController.SetScheme(Host, ControlScheme.SteeringWheel);
-        btnSteering.SetActive(false);
-        btnTouch.SetActive(true);
+        Need(btnSteering).SetActive(false);
+        Need(btnTouch).SetActive(true);
     }
 
     public void Touch()
     {
         Host.Settings.SetInt(SettingsKeys.MyControl, 1);
         VehicleController.SetScheme(Host, ControlScheme.TouchButtons);
-        btnSteering.SetActive(true);
-        btnTouch.SetActive(false);
+        Need(btnSteering).SetActive(true);
+        Need(btnTouch).SetActive(false);
     }
 }

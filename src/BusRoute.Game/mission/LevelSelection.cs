@@ -5,18 +5,18 @@ namespace BusRoute.Game.Mission;
 /// <summary>The mission level selection: unlocked levels become pressable, a press starts that level.</summary>
 public partial class LevelSelection : Script
 {
-    public SceneObject Back = null!;
-    public SceneObject[] LevelButton = null!;
+    public SceneObject? Back;
+    public SceneObject?[]? LevelButton;
 
     public override void Start()
     {
         Clock.TimeScale = 1f;
         // button i follows the progress of bus level i; a button is never locked again by code
-        for (int i = 0; i < LevelButton.Length; i++)
+        for (int i = 0; i < Need(LevelButton).Length; i++)
         {
             if (Host.Settings.GetInt(SettingsKeys.Level(i)) != 1) continue;
-            LevelButton[i].Require<Button>().Interactable = true;
-            LevelButton[i].FirstChild.SetActive(false);
+            At(LevelButton, i).Require<Button>().Interactable = true;
+            At(LevelButton, i).FirstChild.SetActive(false);
         }
     }
 

@@ -7,7 +7,7 @@ namespace BusRoute.Game.Mission;
 public sealed class MissionBriefings : Script
 {
     /// <summary>One briefing panel per mission, in mission order.</summary>
-    public SceneObject[] Briefings = [];
+    public SceneObject?[] Briefings = [];
 
     /// <summary>The mission whose briefing the selection opens when it starts next, or -1.</summary>
     internal static int Pending { get; set; } = -1;
@@ -16,6 +16,6 @@ public sealed class MissionBriefings : Script
     {
         int pending = Pending;
         Pending = -1;
-        if (pending >= 0 && pending < Briefings.Length) Briefings[pending].SetActive(true);
+        if (pending >= 0 && pending < Briefings.Length) At(Briefings, pending).SetActive(true);
     }
 }

@@ -5,13 +5,13 @@ namespace BusRoute.Game.Mission;
 public sealed class MissionGo : Script
 {
     /// <summary>Each mission's content root, in mission order.</summary>
-    public SceneObject[] Levels = [];
+    public SceneObject?[] Levels = [];
 
     /// <summary>The GO card, shown as the mission starts.</summary>
-    public SceneObject Card = null!;
+    public SceneObject? Card;
 
     /// <summary>The card's line naming the mission.</summary>
-    public TextLabel Title = null!;
+    public TextLabel? Title;
 
     /// <summary>Each mission's name for the card, in mission order.</summary>
     public string[] Titles = [];
@@ -26,7 +26,7 @@ public sealed class MissionGo : Script
     {
         _mission = LevelSelection.LevelNo;
         if (_mission < 0 || _mission >= Levels.Length) return;
-        Levels[_mission].SetActive(true);
+        At(Levels, _mission).SetActive(true);
         if (Title is not null && _mission < Titles.Length) Title.Text = Titles[_mission];
         Card?.SetActive(true);
         _cardLeft = CardSeconds;

@@ -1,5 +1,4 @@
 #pragma warning disable IDE1006 // fields keep the names the scenes set them by
-using static BusRoute.Game.Core.Authored;
 
 namespace BusRoute.Game.Props;
 

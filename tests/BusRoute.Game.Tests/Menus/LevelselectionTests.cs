@@ -23,7 +23,7 @@ public class LevelselectionTests
         w.Boot("Levelselection");
         var buttons = w.Script<Levelselection>().Levelbutton;
         for (int i = 0; i < buttons.Length; i++)
-            Assert.True(buttons[i].Require<Button>().Interactable == (i == 3 && unlocked), $"{why}: button {i}");
+            Assert.True(buttons[i]!.Require<Button>().Interactable == (i == 3 && unlocked), $"{why}: button {i}");
         Assert.True(w.Find("/Canvas/Level1").Require<Button>().Interactable, "the first level is always pressable");
     }
 

@@ -125,8 +125,8 @@ public class GamemanagerTests
     public void Next_without_its_levels_has_already_asked_for_the_level_selection()
     {
         var (world, mission) = Level(60f);
-        mission.Game.level = null!;
-        Assert.Throws<NullReferenceException>(mission.Game.next);
+        mission.Game.level = null;
+        Assert.Equal("level is empty", Assert.Throws<Core.MissingReferenceException>(mission.Game.next).Message);
         world.Step();
         Assert.Equal("LevelSelection", world.Active.Name);
     }
@@ -185,8 +185,8 @@ public class GamemanagerTests
     {
         var (_, mission) = Level(60f, levelNo: 1);
         mission.Game.panel();
-        Assert.False(mission.Game.InsPanel[0].ActiveSelf);
-        Assert.True(mission.Game.InsPanel[1].ActiveSelf);
+        Assert.False(mission.Game.InsPanel![0]!.ActiveSelf);
+        Assert.True(mission.Game.InsPanel![1]!.ActiveSelf);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public class LevelSelectionTests
         bool[] unlocked = [true, false, true, false];
         for (int i = 0; i < unlocked.Length; i++)
         {
-            var b = selection.LevelButton[i];
+            var b = selection.LevelButton![i]!;
             Assert.Equal(unlocked[i], b.Require<Button>().Interactable);
             Assert.Equal(!unlocked[i], b.FirstChild.ActiveSelf);
         }
@@ -66,8 +66,8 @@ public class LevelSelectionTests
         for (int i = 0; i < 3; i++) world.Store.SetInt(SettingsKeys.Level(i), 1);
         world.Start("LevelSelection", s => s.Add(MissionWorld.Obj("Selection", "Untagged", selection)));
         Assert.Single(world.Log.Errors);
-        Assert.True(selection.LevelButton[0].Require<Button>().Interactable);
+        Assert.True(selection.LevelButton![0]!.Require<Button>().Interactable);
         Assert.True(plain.Interactable);
-        Assert.False(selection.LevelButton[2].Require<Button>().Interactable);
+        Assert.False(selection.LevelButton![2]!.Require<Button>().Interactable);
     }
 }

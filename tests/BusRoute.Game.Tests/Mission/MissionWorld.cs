@@ -121,7 +121,7 @@ internal sealed class MissionScene
         {
             Game.level[i] = GameRoot.AddChild(new SceneObject("Level" + (i + 1)));
             Game.InsPanel[i] = GameRoot.AddChild(new SceneObject("InsPanel" + (i + 1)));
-            Game.InsPanel[i].SetActiveWhileAuthoring(false);
+            Game.InsPanel[i]!.SetActiveWhileAuthoring(false);
         }
         Game.timer = GameRoot.AddChild(MissionWorld.Obj("timer", "Untagged", Timer)).Require<TextLabel>();
         GameRoot.AddComponent(Game);

@@ -37,16 +37,16 @@ public class PickupAndCheckpostTests
         var point = _mission.AddPickupPoint(_world.Active, passengers: 2);
         var volume = point.Owner.Require<TriggerVolume>();
         var marker = point.Owner.FirstChild;
-        point.Cam.SetActive(false);
-        point.RccCam.SetActive(true);
+        point.Cam!.SetActive(false);
+        point.RccCam!.SetActive(true);
         point.OnTriggerEnter(BusBox);
-        foreach (var p in point.passenger)
+        foreach (var p in point.passenger!)
         {
-            Assert.Equal(3f, p.Require<PathWalker>().Speed);
+            Assert.Equal(3f, p!.Require<PathWalker>().Speed);
             Assert.True(p.Require<Animator>().GetBool("Walk"));
         }
         Assert.Equal(10f, _mission.Body.Drag);
-        Assert.True(point.door.ActiveSelf);
+        Assert.True(point.door!.ActiveSelf);
         Assert.True(point.door.Require<Animator>().GetBool("Up"));
         Assert.False(point.RccCam.ActiveSelf);
         Assert.True(point.Cam.ActiveSelf);
@@ -72,7 +72,7 @@ public class PickupAndCheckpostTests
         }
         Assert.NotNull(point.Owner.GetComponent<TriggerVolume>());
         Assert.Equal(0.05f, _mission.Body.Drag);
-        Assert.False(point.door.ActiveSelf);
+        Assert.False(point.door!.ActiveSelf);
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public class PickupAndCheckpostTests
         Assert.DoesNotContain(_world.Host.Trace.Lines.Skip(traced), l => l.Contains("\"ev\":\"param\"") || l.Contains("\"ev\":\"destroy\""));
         Assert.Equal(0f, soldier.Require<PathWalker>().Speed);
         Assert.NotNull(point.Owner.GetComponent<TriggerVolume>());
-        Assert.Equal(0f, point.passenger[0].Require<PathWalker>().Speed);
+        Assert.Equal(0f, point.passenger![0]!.Require<PathWalker>().Speed);
         Assert.False(post.Owner.Require<Animator>().GetBool("Up"));
     }
 
@@ -114,11 +114,11 @@ public class PickupAndCheckpostTests
     {
         var point = _mission.AddPickupPoint(_world.Active, passengers: 2);
         var broken = MissionWorld.Obj("Broken", "Person");
-        point.passenger = [broken, point.passenger[1]];
+        point.passenger = [broken, point.passenger![1]];
         _world.Host.Guard(point, BusBox, "OnTriggerEnter", static (p, c) => p.OnTriggerEnter(c));
         _world.Step();
         Assert.Single(_world.Log.Errors);
-        Assert.Equal(0f, point.passenger[1].Require<PathWalker>().Speed);
+        Assert.Equal(0f, point.passenger![1]!.Require<PathWalker>().Speed);
         Assert.Equal(0.05f, _mission.Body.Drag);
         Assert.NotNull(point.Owner.GetComponent<TriggerVolume>());
     }

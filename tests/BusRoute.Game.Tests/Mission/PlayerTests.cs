@@ -158,9 +158,9 @@ public class PlayerTests
         Assert.True(Shown("Man7"));
         Assert.False(Shown("Man8"));
         Enter("asd");
-        Assert.True(_mission.Game.NewP1ANIM.Enabled);
+        Assert.True(_mission.Game.NewP1ANIM!.Enabled);
         var gate = Enter("checkpost2");
-        Assert.True(_mission.Game.checkpostANIM1.Enabled);
+        Assert.True(_mission.Game.checkpostANIM1!.Enabled);
         _world.Step();
         Assert.True(gate.Destroyed);
     }
@@ -183,7 +183,7 @@ public class PlayerTests
         Assert.Equal(1, _world.DragWrites(_mission.Bus, 0.01f));
         Assert.False(Shown("Cam"));
         Assert.True(Shown("Rcccam"));
-        Assert.False(_mission.Player.door.Require<Animator>().GetBool("Up"));
+        Assert.False(_mission.Player.door!.Require<Animator>().GetBool("Up"));
         Assert.Equal(["1", "2", "3", "4"], _world.Log.Lines);
     }
 
