@@ -19,7 +19,7 @@ internal sealed class AdOverlay(FontBank fonts)
     public void Draw(EngineHost host, int screenWidth, int screenHeight)
     {
         if (host.Ads is not { } ads || screenHeight <= 0) return;
-        float scale = screenHeight / 720f;
+        float scale = BusRoute.Engine.Ui.UiCanvas.Scale(screenWidth, screenHeight);
         var font = fonts.Get(52, bold: true);
         var screen = host.AdScreen;
         for (int i = 0; i < s_slots.Length; i++)

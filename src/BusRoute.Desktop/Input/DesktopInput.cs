@@ -80,7 +80,7 @@ internal sealed class DesktopInput
         if (mouse != _mouse)
         {
             _mouse = mouse;
-            input.Mouse = ToCanvas(mouse, screenHeight);
+            input.Mouse = ToCanvas(mouse, screenHeight, input.Canvas.Y);
         }
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (mouseDown != _mouseDown)
@@ -106,8 +106,8 @@ internal sealed class DesktopInput
         return index;
     }
 
-    /// <summary>A point of the window in pixels as a point of the canvas (720 units high).</summary>
-    public static Vector2 ToCanvas(Vector2 screen, int screenHeight) => screen * (720f / Math.Max(1, screenHeight));
+    /// <summary>A point of the window in pixels as a point of the canvas (720 units high unless the window is narrower than 4:3).</summary>
+    public static Vector2 ToCanvas(Vector2 screen, int screenHeight, float canvasHeight = 720f) => screen * (canvasHeight / Math.Max(1, screenHeight));
 
     private void ReadPad(InputState input)
     {

@@ -21,8 +21,8 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
     /// <summary>The elements of the last collect, in drawing order (the engine's order, in which clicks land).</summary>
     public UiHitTest Hits { get; } = new();
 
-    /// <summary>The canvas of a window: 720 units high, as wide as the window's aspect makes it.</summary>
-    public static Vector2 Canvas(int width, int height) => new(720f * width / Math.Max(1, height), 720f);
+    /// <summary>The canvas of a window: 720 units high, as wide as the window's aspect makes it, never narrower than a 4:3 window's.</summary>
+    public static Vector2 Canvas(int width, int height) => UiCanvas.Size(width, height);
 
     /// <summary>Draws every active UI element in order, with the hover and pressed looks the engine's pointer gives.</summary>
     public void Draw(EngineHost host, int width, int height)
@@ -30,7 +30,7 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
         var hovered = host.Ui.Hovered;
         var pressed = host.Ui.Pressed;
         var canvas = Canvas(width, height);
-        float s = height / 720f;
+        float s = UiCanvas.Scale(width, height);
         Hits.Collect(host.Scenes.Active, host.Scenes.Persistent);
         _labelShift.Clear();
         var elements = Hits.Elements;

@@ -79,9 +79,10 @@ public static class GameWindow
                 }
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 var keys = host.Input;
-                input.Read(keys, h);
-                // the UI, the ad overlay and the driving controls resolve their rectangles on this canvas
+                // the UI, the ad overlay and the driving controls resolve their rectangles on this canvas,
+                // and the mouse is read onto it
                 keys.Canvas = UiRenderer.Canvas(w, h);
+                input.Read(keys, h);
                 if (keys.WasPressed(Key.F11) || (keys.WasPressed(Key.Enter) && keys.IsDown(Key.LeftAlt))) fullscreen.Toggle();
                 if (keys.WasPressed(Key.F3)) showFps = !showFps;
                 frameDriver?.BeforeFrame(host);
@@ -94,7 +95,7 @@ public static class GameWindow
                 ui.Draw(host, w, h);
                 ads.Draw(host, w, h);
                 // the frame counter is a tool of ours: above the ads too
-                if (showFps) ui.DrawFps(Raylib.GetFPS(), h / 720f);
+                if (showFps) ui.DrawFps(Raylib.GetFPS(), UiCanvas.Scale(w, h));
                 frames++;
                 bool lastFrame = options.Frames is { } n && frames >= n;
                 if (lastFrame && options.ScreenshotPath is { } shot) capture.Capture(shot);
