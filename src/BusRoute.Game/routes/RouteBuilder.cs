@@ -15,6 +15,8 @@ internal sealed partial class RouteBuilder
     private readonly Polyline _line;
     private readonly ObjectMaker _make;
     private readonly Random _random;
+    // the edges draw from their own sequence, so closing the town moves none of the scenery
+    private readonly Random _edgeRandom;
     private readonly List<Obb2> _taken = new();
 
     public RouteBuilder(RoutePlan route)
@@ -23,6 +25,7 @@ internal sealed partial class RouteBuilder
         _line = new Polyline(route.Points);
         _make = new ObjectMaker(route.Source);
         _random = new Random(route.Seed);
+        _edgeRandom = new Random(route.Seed ^ 0x5eed);
     }
 
     public float Length => _line.Length;
@@ -49,9 +52,11 @@ internal sealed partial class RouteBuilder
         owner.Children.Add(Zone("End", _r.EndAt ?? _line.Length - 8, _r.EndTag, _r.EndTagNode, 4));
         if (fails.Children.Count > 0) owner.Children.Add(fails);
         AddArrows(owner);
+        owner.Children.Add(Edges());
         owner.Children.Add(Buildings());
         owner.Children.Add(Trees());
         owner.Children.Add(Furniture());
+        owner.Children.Add(Skyline());
         var drive = _line.Offset(_r.DrivingOffset).Select(p => Vector3.Transform(Polyline.Ground(p), toWorld)).ToList();
         owner.Components.Add(_make.Part("route", false, ("points", drive), ("cruiseSpeed", _r.CruiseSpeed)));
     }
