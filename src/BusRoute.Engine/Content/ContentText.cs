@@ -16,6 +16,8 @@ internal static class ContentText
             problems.Add(display, 1, 1, $"this file is {Megabytes(length)}; a content file is at most {Megabytes(ContentLimits.MaxFileBytes)}");
             return null;
         }
+        // a pipe or a device tells no length, and opening one to read would wait for a writer that never comes
+        if (length == 0) return "";
         byte[] bytes;
         try
         {

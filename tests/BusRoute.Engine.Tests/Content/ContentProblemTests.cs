@@ -95,6 +95,19 @@ public class ContentProblemTests
     }
 
     [Fact]
+    public async Task A_pipe_in_place_of_a_scene_file_reads_as_an_empty_scene_instead_of_waiting_for_a_writer()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempContent();
+        Directory.CreateDirectory(Path.Combine(dir.Path, "scenes"));
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir.Path, "scenes", "Town.yaml")))
+            await mkfifo.WaitForExitAsync();
+        var check = Task.Run(() => ContentProject.Open(dir.Path).CheckedSceneOf("Town").Problems);
+        var problems = await check.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal([$"{dir.Name}/scenes/Town.yaml:1:1: the scene file is empty; write 'objects:' and a list of objects"], problems.Select(p => p.ToString()));
+    }
+
+    [Fact]
     public void The_build_list_says_when_it_is_empty_and_a_scene_file_it_does_not_name_is_reported()
     {
         using var dir = new TempContent();
