@@ -28,7 +28,7 @@ public class ErrorReportTests
         host.Trace.Recording = true;
         Assert.True(host.Boot("Menu"));
         host.Scenes.LoadScene("Game");
-        host.Frame(TestWorld.Frame);
+        host.Step();
 
         Assert.Equal("Menu", host.Scenes.Active!.Name);
         var notice = Assert.Single(host.Notices.Visible).Text;
@@ -37,7 +37,7 @@ public class ErrorReportTests
 
         // the notice goes after a while of real time, paused game or not
         host.Clock.TimeScale = 0;
-        for (int i = 0; i < 60 * 9; i++) host.Frame(TestWorld.Frame);
+        host.StepSeconds(9);
         Assert.Empty(host.Notices.Visible);
     }
 
@@ -48,7 +48,7 @@ public class ErrorReportTests
         var host = new EngineHost(new EngineOptions { Scenes = new BrokenFactory(), Log = w.Log });
         Assert.True(host.Boot("Menu"));
         host.Scenes.LoadScene("Crash");
-        host.Frame(TestWorld.Frame);
+        host.Step();
 
         Assert.Equal("Menu", host.Scenes.Active!.Name);
         Assert.Contains(nameof(BrokenFactory.TryBuild), Assert.IsType<NullReferenceException>(Assert.Single(w.Log.Exceptions)).StackTrace);

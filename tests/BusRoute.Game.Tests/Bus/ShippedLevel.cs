@@ -14,7 +14,7 @@ namespace BusRoute.Game.Tests.Bus;
 /// <summary>The shipped bus level scene at one level, headless on a virtual clock of 60 frames a second.</summary>
 internal sealed class ShippedLevel
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = Stepping.Frame;
 
     private static readonly Lazy<ContentProject> s_content = new(() =>
         ContentProject.Open(ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests"),
@@ -34,7 +34,7 @@ internal sealed class ShippedLevel
         Host = new EngineHost(new EngineOptions { BuildList = content.BuildList, Scenes = content.Factory, Settings = new MemorySettingsStore(), Log = Log });
         Levelselection.levelnum = Level = level;
         Assert.True(Host.Scenes.LoadNow("Game"), Host.Scenes.LastLoadError);
-        Host.Frame(Frame);
+        Host.Step();
         Scene = Host.Scenes.Active!;
         Bus = Scene.Find("/Bus")!;
         Car = Bus.Require<VehicleController>();
@@ -47,12 +47,9 @@ internal sealed class ShippedLevel
 
     public RouteLine Route => Find($"/Levels/Level{Level + 1}/Route").Require<RouteLine>();
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Host.Frame(Frame);
-    }
+    public void Step(int frames = 1) => Host.Step(frames);
 
-    public void Seconds(float seconds) => Step((int)MathF.Round(seconds / Frame));
+    public void Seconds(float seconds) => Host.StepSeconds(seconds);
 
     /// <summary>The kerbs, pavements and pavement corners of the level's streets, as boxes in the ground plane.</summary>
     public List<(string Name, Obb2 Box)> Pavements()

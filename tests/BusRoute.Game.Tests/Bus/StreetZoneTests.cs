@@ -17,7 +17,6 @@ namespace BusRoute.Game.Tests.Bus;
 [Collection("Level registers")]
 public class StreetZoneTests
 {
-    private const float Frame = 1f / 60f;
 
     private static readonly Lazy<ContentProject> s_content = new(() =>
         ContentProject.Open(ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests"),
@@ -30,7 +29,7 @@ public class StreetZoneTests
         host.Trace.Recording = true;
         Levelselection.levelnum = level;
         Assert.True(host.Scenes.LoadNow("Game"), host.Scenes.LastLoadError);
-        host.Frame(Frame);
+        host.Step();
         var scene = host.Scenes.Active!;
         return (host, scene, scene.Find("/Bus")!);
     }
@@ -73,7 +72,7 @@ public class StreetZoneTests
         int read = 0;
         for (int frame = 0; frame < 60 * 600 && !result.ActiveSelf; frame++)
         {
-            host.Frame(Frame);
+            host.Step();
             var box = busBox.WorldBox();
             foreach (var z in zones)
             {
@@ -146,7 +145,7 @@ public class StreetZoneTests
             {
                 // 37 km/h, as a player in a hurry
                 body.Velocity = forward * (37 / 3.6f);
-                host.Frame(Frame);
+                host.Step();
             }
             Assert.False(zone.ActiveSelf, $"{zone.Path} ({zone.Tag}) was not set off by a bus on the pavement");
         }
