@@ -66,3 +66,45 @@ public class PointerTests
         foreach (var name in new[] { "A", "B", "C" }) Assert.Equal(name == clicked ? 1 : 0, m.Clicks[name]);
     }
 }
+
+/// <summary>Which of a panel and a cover over it takes the click, by the order they were opened in.</summary>
+public class PanelOverCoverTests
+{
+    /// <summary>A cover (a full-screen backdrop with no button, layer 20) and a panel with a button
+    /// (layer 10), both starting off unless said otherwise.</summary>
+    private static (TestWorld World, SceneObject Cover, SceneObject Panel, Button Button) Scene(bool panelOnAtStart)
+    {
+        SceneObject cover = null!, panel = null!;
+        Button button = null!;
+        var w = new TestWorld("Level").Scene("Level", s =>
+        {
+            panel = s.Add(TestWorld.Obj("Panel", new RectTransform { Stretch = true, Size = Vector2.Zero, Layer = 10 }, new Image()));
+            var b = TestWorld.Obj("Resume", new RectTransform { Size = new(200, 80) });
+            button = b.AddComponent(new Button());
+            panel.AddChild(b);
+            panel.SetActiveWhileAuthoring(panelOnAtStart);
+            cover = s.Add(TestWorld.Obj("Fade", new RectTransform { Stretch = true, Size = Vector2.Zero, Layer = 20 }, new Image()));
+            cover.SetActiveWhileAuthoring(false);
+        });
+        Assert.True(w.Host.Boot("Level"));
+        return (w, cover, panel, button);
+    }
+
+    [Theory]
+    [InlineData("cover, then panel", true)]
+    [InlineData("panel, then cover", false)]
+    [InlineData("panel from the start, then cover", false)]
+    public void A_panel_opened_after_a_cover_comes_above_it_and_one_opened_before_stays_beneath(string order, bool panelOnTop)
+    {
+        var (w, cover, panel, button) = Scene(panelOnAtStart: order.StartsWith("panel from", StringComparison.Ordinal));
+        foreach (var step in order.Split(", then "))
+        {
+            if (step.StartsWith("cover", StringComparison.Ordinal)) cover.SetActive(true);
+            else if (!panel.ActiveSelf) panel.SetActive(true);
+        }
+        w.Step();
+        Assert.Equal(panelOnTop, w.Host.Ui.Reaches(button));
+        var drawn = w.Host.Ui.Now().Elements.Select(e => e.Rect.Owner.Name).ToList();
+        Assert.Equal(panelOnTop, drawn.IndexOf("Panel") > drawn.IndexOf("Fade"));
+    }
+}
