@@ -33,12 +33,10 @@ public class ShippedContentTests
     }
 
     [Fact]
-    public void Every_shipped_scene_that_exists_builds_into_objects()
+    public void Every_shipped_scene_builds_into_objects()
     {
         foreach (var name in Shipped.BuildList)
         {
-            var file = Path.Combine(ContentProject.FindContentDir(AppContext.BaseDirectory)!, "scenes", name + ".yaml");
-            if (!File.Exists(file)) continue;
             var scene = Shipped.Factory.TryBuild(name, new Engine.EngineHost(new Engine.EngineOptions { BuildList = Shipped.BuildList }), out var error);
             Assert.True(scene is not null && scene.Roots.Count > 0, $"{name}: {error}");
         }

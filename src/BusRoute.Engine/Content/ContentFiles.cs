@@ -29,6 +29,21 @@ internal sealed class ContentFiles(string contentDir)
         return names;
     }
 
+    /// <summary>Pairs of files or folders under the content folder whose paths are the same but for
+    /// letter case (full paths, the later of each pair second).</summary>
+    public IEnumerable<(string A, string B)> CaseClashes()
+    {
+        var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var all = Directory.EnumerateFileSystemEntries(ContentDir, "*", SearchOption.AllDirectories).ToList();
+        all.Sort(StringComparer.Ordinal);
+        foreach (var path in all)
+        {
+            var relative = Path.GetRelativePath(ContentDir, path);
+            if (seen.TryGetValue(relative, out var first)) yield return (first, path);
+            else seen[relative] = path;
+        }
+    }
+
     /// <summary>A file's parse, or null when the file does not exist.</summary>
     /// <remarks>The lock only guards the cache: a big file parsed on the background preparation's
     /// thread never holds up a scene load that reads another file, or the same one.</remarks>

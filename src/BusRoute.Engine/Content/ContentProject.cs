@@ -23,6 +23,8 @@ public sealed class ContentProject
     private readonly object _lock = new();
     private readonly List<ContentProblem> _projectProblems = new();
     private readonly Dictionary<string, Node> _buildEntries = new();
+    // scene name to the name of its file in content/scenes, where the build list gives one
+    private readonly Dictionary<string, string> _sceneFiles = new(StringComparer.Ordinal);
     private readonly HashSet<string> _tags = new(StringComparer.Ordinal);
 
     private ContentProject(string contentDir, Assembly[] scriptAssemblies)
@@ -80,18 +82,29 @@ public sealed class ContentProject
     public IReadOnlyList<ContentProblem> Check()
     {
         var all = new List<ContentProblem>(_projectProblems);
+        foreach (var (a, b) in _files.CaseClashes())
+            all.Add(new ContentProblem(_files.DisplayName(b), 1, 1,
+                $"'{_files.DisplayName(a)}' and '{_files.DisplayName(b)}' differ only in letter case: a file system that ignores case (Windows, macOS) keeps one of them; rename one (the build list can give a scene a file of another name)"));
         foreach (var name in BuildList)
         {
-            if (File.Exists(_files.PathOf("scenes", name))) continue;
+            if (File.Exists(ScenePath(name))) continue;
             var at = _buildEntries[name];
-            all.Add(new ContentProblem(at.File, at.Line, at.Column, $"build list entry '{name}' has no scene file content/scenes/{name}.yaml"));
+            all.Add(new ContentProblem(at.File, at.Line, at.Column, $"build list entry '{name}' has no scene file content/scenes/{SceneFileName(name)}.yaml"));
         }
-        foreach (var name in _files.List("scenes"))
+        var fileOf = _sceneFiles.ToDictionary(e => e.Value, e => e.Key, StringComparer.Ordinal);
+        foreach (var file in _files.List("scenes"))
         {
-            if (!_buildEntries.ContainsKey(name))
-                all.Add(new ContentProblem(_files.DisplayName(_files.PathOf("scenes", name)), 1, 1,
-                    $"no build list entry names this scene; add '{name}' to content/build.yaml or remove the file"));
-            all.AddRange(CheckedSceneOf(name).Problems);
+            if (fileOf.TryGetValue(file, out var scene)) { all.AddRange(CheckedSceneOf(scene).Problems); continue; }
+            if (_sceneFiles.TryGetValue(file, out var other))
+            {
+                all.Add(new ContentProblem(_files.DisplayName(_files.PathOf("scenes", file)), 1, 1,
+                    $"this file is never read: the build list takes scene '{file}' from content/scenes/{other}.yaml; remove this file or give it to a scene of its own"));
+                continue;
+            }
+            if (!_buildEntries.ContainsKey(file))
+                all.Add(new ContentProblem(_files.DisplayName(_files.PathOf("scenes", file)), 1, 1,
+                    $"no build list entry names this scene; add '{file}' to content/build.yaml or remove the file"));
+            all.AddRange(CheckedSceneOf(file).Problems);
         }
         foreach (var name in _files.List("prefabs")) all.AddRange(CheckPrefab(name));
         foreach (var name in _files.List("animators"))
@@ -134,10 +147,10 @@ public sealed class ContentProject
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // a fault of the checker itself still names the file rather than ending the game or the check
-            var file = _files.DisplayName(_files.PathOf("scenes", name));
+            var file = _files.DisplayName(ScenePath(name));
             Log?.Error($"content: the checker failed on {file}: {e.GetType().Name}: {e.Message}", e);
             made = new CheckedScene(null, [new ContentProblem(file, 1, 1, $"this scene could not be checked ({e.GetType().Name}: {e.Message}); please report it")],
-                [(_files.PathOf("scenes", name), null)]);
+                [(ScenePath(name), null)]);
         }
         lock (_lock) _scenes[name] = made;
         return made;
@@ -147,14 +160,14 @@ public sealed class ContentProject
     {
         var problems = new Problems();
         var deps = new List<(string, ContentFiles.Entry?)>();
-        var path = _files.PathOf("scenes", name);
+        var path = ScenePath(name);
         var entry = _files.Read(path);
         deps.Add((path, entry));
         var display = _files.DisplayName(path);
         if (entry is null)
         {
             var names = _files.List("scenes");
-            problems.Add(display, 1, 1, $"no scene named '{name}': content/scenes/{name}.yaml does not exist{Hint.Closest(name, names)}");
+            problems.Add(display, 1, 1, $"no scene named '{name}': content/scenes/{SceneFileName(name)}.yaml does not exist{Hint.Closest(name, names)}");
             return new CheckedScene(null, problems.List, deps);
         }
         problems.AddRange(entry.Problems);
@@ -173,7 +186,9 @@ public sealed class ContentProject
                 else if (key.Value == "scene")
                 {
                     if (value is not Scalar s || s.Value != name)
-                        problems.Add(value, $"the file says scene {value.Describe()} but is named {name}.yaml; make them the same");
+                        problems.Add(value, SceneFileName(name) == name
+                            ? $"the file says scene {value.Describe()} but is named {name}.yaml; make them the same"
+                            : $"the file says scene {value.Describe()} but the build list takes scene '{name}' from it; make them the same");
                 }
                 else problems.Add(key, $"unknown scene key '{key.Value}'; a scene file has 'scene: NAME' and 'objects:'");
             }
@@ -255,11 +270,15 @@ public sealed class ContentProject
             problems.AddRange(entry.Problems);
             if (entry.Root is Map { } m && m.Get("scenes") is Seq seq)
             {
+                var claimed = new Dictionary<string, string>(StringComparer.Ordinal);
                 foreach (var item in seq.Items)
                 {
-                    if (item is not Scalar { IsNull: false } s) { problems.Add(item, "each build list entry is a scene name"); continue; }
+                    if (BuildEntry(item, problems) is not var (s, file)) continue;
                     if (_buildEntries.ContainsKey(s.Value)) { problems.Add(s, $"'{s.Value}' is in the build list twice; keep one"); continue; }
+                    if (claimed.TryGetValue(file, out var owner)) { problems.Add(item, $"content/scenes/{file}.yaml is already the file of scene '{owner}'; give each scene a file of its own"); continue; }
+                    claimed[file] = s.Value;
                     _buildEntries[s.Value] = s;
+                    if (file != s.Value) _sceneFiles[s.Value] = file;
                     list.Add(s.Value);
                 }
             }
@@ -270,6 +289,26 @@ public sealed class ContentProject
         _projectProblems.AddRange(problems.List);
         return list;
     }
+
+    /// <summary>A build list entry: a scene name (its file has the same name), or <c>NAME: FILE</c> for a
+    /// scene whose file is named otherwise, such as two scenes whose names differ only in letter case.</summary>
+    private static (Scalar Name, string File)? BuildEntry(Node item, Problems problems)
+    {
+        if (item is Scalar { IsNull: false } s) return (s, s.Value);
+        if (item is Map { Entries.Count: 1 } m && m.Entries[0] is { Key: { IsNull: false } name, Value: var fileNode })
+        {
+            if (fileNode is Scalar { IsNull: false } file && file.Value.IndexOfAny(['/', '\\']) < 0 && !file.Value.EndsWith(".yaml", StringComparison.OrdinalIgnoreCase))
+                return (name, file.Value);
+            problems.Add(fileNode, $"the file of scene '{name.Value}' is the name of a file in content/scenes, without folders or '.yaml', found {fileNode.Describe()}");
+            return null;
+        }
+        problems.Add(item, "each build list entry is a scene name, or 'NAME: FILE' for a scene whose file in content/scenes is named otherwise");
+        return null;
+    }
+
+    private string SceneFileName(string scene) => _sceneFiles.GetValueOrDefault(scene, scene);
+
+    private string ScenePath(string scene) => _files.PathOf("scenes", SceneFileName(scene));
 
     private void ReadTags()
     {

@@ -190,4 +190,41 @@ public class ContentProblemTests
         dir.Write("scenes/Town.yaml", "objects:\n  - { name: Bus, tag: STOP1 }\n");
         Assert.Equal("STOP1", project.Factory.TryBuild("Town", host, out _)!.Find("/Bus")!.Tag);
     }
+
+    [Fact]
+    public void Two_content_paths_that_differ_only_in_letter_case_are_both_named()
+    {
+        using var dir = new TempContent();
+        dir.Write("scenes/Pick.yaml", "objects: []\n");
+        dir.Write("scenes/pick.yaml", "objects: []\n");
+        dir.Write("prefabs/Sign.yaml", "tag: Untagged\n");
+        var problems = ContentProject.Open(dir.Path).Check().Select(p => p.ToString()).ToList();
+        Assert.Contains(problems, p => p.StartsWith($"{dir.Name}/scenes/pick.yaml:1:1: '{dir.Name}/scenes/Pick.yaml' and '{dir.Name}/scenes/pick.yaml' differ only in letter case"));
+        Assert.DoesNotContain(problems, p => p.Contains("Sign.yaml"));
+    }
+
+    [Fact]
+    public void A_build_list_entry_can_take_its_scene_from_a_file_of_another_name()
+    {
+        using var dir = new TempContent();
+        dir.Write("build.yaml", "scenes:\n  - Pick\n  - PICK: pick-missions\n");
+        dir.Write("scenes/Pick.yaml", "scene: Pick\nobjects: [{ name: Routes }]\n");
+        dir.Write("scenes/pick-missions.yaml", "scene: PICK\nobjects: [{ name: Missions }]\n");
+        var project = ContentProject.Open(dir.Path);
+        Assert.Empty(project.Check());
+        Assert.NotNull(project.Factory.TryBuild("PICK", new TestWorld().Host, out _)!.Find("/Missions"));
+        Assert.NotNull(project.Factory.TryBuild("Pick", new TestWorld().Host, out _)!.Find("/Routes"));
+
+        // the file's own scene name must agree, a file is one scene's, and a file left under a mapped name is never read
+        dir.Write("scenes/pick-missions.yaml", "scene: Pick\nobjects: []\n");
+        dir.Write("scenes/Old.yaml", "objects: []\n");
+        dir.Write("scenes/new-old.yaml", "scene: Old\nobjects: []\n");
+        dir.Write("build.yaml", "scenes:\n  - Pick\n  - PICK: pick-missions\n  - Spare: pick-missions\n  - Bad: scenes/bad.yaml\n  - Old: new-old\n");
+        var problems = ContentProject.Open(dir.Path).Check().Select(p => p.ToString()).ToList();
+        Assert.Contains($"{dir.Name}/build.yaml:4:5: content/scenes/pick-missions.yaml is already the file of scene 'PICK'; give each scene a file of its own", problems);
+        Assert.Contains(problems, p => p.StartsWith($"{dir.Name}/build.yaml:5:10: the file of scene 'Bad' is the name of a file in content/scenes, without folders or '.yaml'"));
+        Assert.Contains(problems, p => p.StartsWith($"{dir.Name}/scenes/pick-missions.yaml:1:8: the file says scene 'Pick' but the build list takes scene 'PICK' from it"));
+        Assert.Contains(problems, p => p.StartsWith($"{dir.Name}/scenes/Old.yaml:1:1: this file is never read: the build list takes scene 'Old' from content/scenes/new-old.yaml"));
+        Assert.Equal(4, problems.Count);
+    }
 }

@@ -33,7 +33,8 @@ public class SceneSnapshotTests
         var scene = content.Factory.TryBuild(name, new EngineHost(new EngineOptions { BuildList = content.BuildList }), out var error);
         Assert.True(scene is not null, error);
         var now = SceneDump.Of(scene!);
-        var file = Path.Combine(SnapshotDir, name + ".txt");
+        // named with the build index too: two scene names differ only in letter case
+        var file = Path.Combine(SnapshotDir, $"{content.BuildList.ToList().IndexOf(name):00} {name}.txt");
         if (Environment.GetEnvironmentVariable("BUSROUTE_WRITE_SCENE_SNAPSHOTS") == "1")
         {
             Directory.CreateDirectory(SnapshotDir);
