@@ -47,6 +47,10 @@ internal sealed class DesktopInput
     private readonly bool[] _queued = new bool[s_keys.Length];
     private readonly bool[] _buttons = new bool[s_pad.Length];
     private Vector2 _mouse = new(float.NaN);
+
+    /// <summary>The X server's own count of clicks, where there is one: a click that went down and up
+    /// between two frames is seen through it.</summary>
+    public X11ClickWatch? Clicks { get; init; }
     private bool _mouseDown;
     private bool _padWasConnected;
 
@@ -82,12 +86,19 @@ internal sealed class DesktopInput
             _mouse = mouse;
             input.Mouse = ToCanvas(mouse, screenHeight, input.Canvas.Y);
         }
+        var (presses, releases) = Clicks?.Take() ?? (0, 0);
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (mouseDown != _mouseDown)
         {
             _mouseDown = mouseDown;
             if (mouseDown) input.PressPointer();
             else input.ReleasePointer();
+        }
+        else if (!mouseDown && presses > 0 && releases > 0 && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+        {
+            // down and up again since the last frame: a whole click within this one
+            input.PressPointer();
+            input.ReleasePointer();
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Wheel += wheel;

@@ -60,7 +60,8 @@ public static class GameWindow
         var fullscreen = new FullscreenToggle();
         if (options.Fullscreen) fullscreen.Toggle();
         var ads = new AdOverlay(fonts);
-        var input = new DesktopInput();
+        using var clickWatch = X11ClickWatch.Open();
+        var input = new DesktopInput { Clicks = clickWatch };
         Action<Button> clickSound = _ => audio.PlayClip("click");
         host.Ui.Clicked += clickSound;
         var frameDriver = driver?.Invoke(capture);

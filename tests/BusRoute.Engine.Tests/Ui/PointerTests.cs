@@ -65,6 +65,46 @@ public class PointerTests
         m.World.Step();
         foreach (var name in new[] { "A", "B", "C" }) Assert.Equal(name == clicked ? 1 : 0, m.Clicks[name]);
     }
+
+    [Fact]
+    public void A_click_and_a_key_tap_shorter_than_a_frame_are_not_lost()
+    {
+        var m = new Menu();
+        m.World.Active.Find("/B")!.AddComponent(new KeyShortcut { Key = Engine.Input.Key.Enter });
+        m.At("A");
+        m.Input.PressPointer();
+        m.Input.ReleasePointer();
+        Assert.True(m.Input.MousePressed && m.Input.MouseReleased && !m.Input.MouseDown);
+        m.Input.TapKey(Engine.Input.Key.Enter);
+        Assert.True(m.Input.WasPressed(Engine.Input.Key.Enter) && m.Input.WasReleased(Engine.Input.Key.Enter));
+        m.World.Step();
+        Assert.Equal(1, m.Clicks["A"]);
+        Assert.Equal(1, m.Clicks["B"]);
+        m.World.Step();
+        Assert.Equal(1, m.Clicks["A"]);
+        Assert.False(m.Input.IsDown(Engine.Input.Key.Enter));
+    }
+
+    [Fact]
+    public void The_pointer_shows_hover_on_the_button_under_it_and_the_pressed_look_only_while_held_over_it()
+    {
+        var m = new Menu();
+        var ui = m.World.Host.Ui;
+        m.At("A");
+        m.World.Step();
+        Assert.Equal("A", ui.Hovered?.Owner.Name);
+        Assert.Null(ui.Pressed);
+        m.Input.PressPointer();
+        m.World.Step();
+        Assert.Equal("A", ui.Pressed?.Owner.Name);
+        m.At("B");
+        m.World.Step();
+        Assert.Equal("B", ui.Hovered?.Owner.Name);
+        Assert.Null(ui.Pressed);
+        m.At("C");
+        m.World.Step();
+        Assert.Null(ui.Hovered);
+    }
 }
 
 /// <summary>Which of a panel and a cover over it takes the click, by the order they were opened in.</summary>
