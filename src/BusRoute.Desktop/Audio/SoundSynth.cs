@@ -6,7 +6,7 @@ public static class SoundSynth
     public const int SampleRate = 22050;
 
     /// <summary>The clip names an audio source may play.</summary>
-    public static readonly string[] Names = ["horn", "engine", "door", "click", "fireworks", "fail"];
+    public static readonly string[] Names = ["horn", "engine", "door", "click", "fireworks", "fail", "kerb"];
 
     /// <summary>The samples of a clip by name (any case), or null for a name the game does not know.</summary>
     public static short[]? Make(string name) => name.ToLowerInvariant() switch
@@ -17,6 +17,7 @@ public static class SoundSynth
         "click" => Click(),
         "fireworks" => Fireworks(),
         "fail" => Fail(),
+        "kerb" => Kerb(),
         _ => null,
     };
 
@@ -117,6 +118,20 @@ public static class SoundSynth
             phase += MathF.Tau * (150 - 60 * t) / SampleRate;
             float square = MathF.Sin(phase) + MathF.Sin(3 * phase) / 3 + MathF.Sin(5 * phase) / 5;
             s[i] = 0.45f * square * Envelope(t, 0.01f, 0.9f, 0.2f);
+        }
+        return Pack(s);
+    }
+
+    /// <summary>A tyre going up or down a kerb stone: a short low knock with a scuff of grit.</summary>
+    private static short[] Kerb()
+    {
+        var s = new float[(int)(SampleRate * 0.22)];
+        var noise = new Noise(5);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float knock = MathF.Sin(MathF.Tau * (58 + 40 * MathF.Exp(-t * 40)) * t) * MathF.Exp(-t * 22);
+            s[i] = 0.75f * knock + 0.25f * noise.Next() * MathF.Exp(-t * 45);
         }
         return Pack(s);
     }

@@ -62,7 +62,7 @@ public sealed class AudioSystem
 /// <summary>Plays a named sound when its object becomes active, and stops it when it goes.</summary>
 public sealed class AudioSource : Component
 {
-    /// <summary>Name of a synthesized sound (horn, engine, door, click, fireworks, fail).</summary>
+    /// <summary>Name of a synthesized sound (horn, engine, door, click, fireworks, fail, kerb).</summary>
     public string Clip { get; set; } = "";
     public bool Loop { get; set; }
     public bool PlayOnActivate { get; set; } = true;

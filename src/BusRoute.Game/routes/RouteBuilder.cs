@@ -59,6 +59,31 @@ internal sealed partial class RouteBuilder
         owner.Children.Add(Skyline());
         var drive = _line.Offset(_r.DrivingOffset).Select(p => Vector3.Transform(Polyline.Ground(p), toWorld)).ToList();
         owner.Components.Add(_make.Part("route", false, ("points", drive), ("cruiseSpeed", _r.CruiseSpeed)));
+        owner.Components.Add(GroundPlan(road));
+    }
+
+    /// <summary>The street's ground plan for the game: which of the pieces just made are carriageway
+    /// (legs, corner squares, side streets), kerb stones and pavements, by path from the route's object.</summary>
+    private AuthoredPart GroundPlan(AuthoredObject road)
+    {
+        var roads = new List<string>();
+        var kerbs = new List<string>();
+        var pavements = new List<string>();
+        void Walk(AuthoredObject o, string path)
+        {
+            foreach (var c in o.Children)
+            {
+                string p = path + "/" + c.Name;
+                if (c.Name.StartsWith("Kerb", StringComparison.Ordinal)) kerbs.Add(p);
+                else if (c.Name.StartsWith("Pavement", StringComparison.Ordinal) || c.Name.StartsWith("Corner", StringComparison.Ordinal)) pavements.Add(p);
+                Walk(c, p);
+            }
+        }
+        foreach (var piece in road.Children)
+            if (piece.Name.StartsWith("Segment", StringComparison.Ordinal) || piece.Name.StartsWith("Junction", StringComparison.Ordinal) || piece.Name.StartsWith("Street", StringComparison.Ordinal))
+                roads.Add("Road/" + piece.Name);
+        Walk(road, "Road");
+        return _make.Part("StreetMap", false, ("roads", roads), ("kerbs", kerbs), ("pavements", pavements));
     }
 
     private AuthoredObject Group(string name, bool isStatic = true) => _make.Obj(name, Vector3.Zero, 0, isStatic);

@@ -6,6 +6,7 @@ using BusRoute.Engine.Scenes;
 using BusRoute.Engine.Vehicles;
 using BusRoute.Engine.Visuals;
 using BusRoute.Engine.Walkers;
+using BusRoute.Game.City;
 using BusRoute.Game.Props;
 
 namespace BusRoute.Game.Tests.Routes;
@@ -130,6 +131,48 @@ public class RouteBuilderTests
         var b = Describe(Load(project: RouteFixtures.Open()));
         Assert.Equal(a, b);
     }
+
+    [Theory]
+    // the fixture's first leg runs up +Z at x = 100, its right (kerb) side toward -X; it turns toward +X at 120 m
+    [InlineData(100 - 1.75f, 60, StreetSurface.Road)]
+    [InlineData(100 - 3.65f, 60, StreetSurface.Kerb)]
+    [InlineData(100 - 5.3f, 60, StreetSurface.Pavement)]
+    [InlineData(100 + 5.3f, 60, StreetSurface.Pavement)]
+    [InlineData(100 - 9f, 60, StreetSurface.Verge)]
+    [InlineData(100, 120, StreetSurface.Road)]
+    [InlineData(100 - 5.3f, 90, StreetSurface.Road)]
+    [InlineData(100 - 5.3f, 125.3f, StreetSurface.Pavement)]
+    [InlineData(100 + 40, 120 + 1.75f, StreetSurface.Road)]
+    [InlineData(100 + 40, 120 + 5.3f, StreetSurface.Pavement)]
+    public void The_street_map_tells_the_carriageway_from_the_kerbs_pavements_and_verges(float x, float z, StreetSurface expected)
+    {
+        var map = Load().Find("/Levels/Level1/Route")!.Require<StreetMap>();
+        Assert.Equal(expected, map.SurfaceAt(new Vector2(x, z)));
+    }
+
+    [Fact]
+    public void The_street_map_measures_the_way_back_to_the_carriageway()
+    {
+        var map = Load().Find("/Levels/Level1/Route")!.Require<StreetMap>();
+        Assert.Equal(0f, map.DistanceToRoad(new Vector2(100 - 1.75f, 60)));
+        Assert.Equal(5.5f, map.DistanceToRoad(new Vector2(100 - 9f, 60)), 3);
+    }
+
+    [Fact]
+    public void Hedges_line_the_street_and_a_building_closes_each_end_of_the_route_and_of_every_side_street()
+    {
+        var route = Load().Find("/Levels/Level1/Route")!;
+        var edges = route.FindChild("Edges")!.Transform.Children.Select(c => c.Owner).ToList();
+        Assert.All(edges, e => Assert.NotNull(e.GetComponent<BoxCollider>()));
+        // both ends of the route, the two sides of the junction and the wrong turn
+        Assert.Equal(5, edges.Count(e => e.Name.StartsWith("End")));
+        Assert.True(edges.Count(e => e.Name.StartsWith("Hedge")) >= 2 * 3 + 2 * 3, "hedges along both sides of both legs and of the three side streets");
+        // the town beyond is drawn only
+        Assert.DoesNotContain(Below(route.FindChild("Skyline")!), o => o.GetComponent<BoxCollider>() is not null);
+        Assert.NotEmpty(route.FindChild("Skyline")!.Transform.Children);
+    }
+
+    private static IEnumerable<SceneObject> Below(SceneObject o) => o.Transform.Children.SelectMany(c => Below(c.Owner).Prepend(c.Owner));
 
     private sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
     {

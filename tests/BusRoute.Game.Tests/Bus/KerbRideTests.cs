@@ -1,0 +1,80 @@
+using System.Numerics;
+using BusRoute.Engine;
+using BusRoute.Engine.Audio;
+using BusRoute.Engine.Content;
+using BusRoute.Engine.Platform;
+using BusRoute.Engine.Storage;
+using BusRoute.Game.City;
+using BusRoute.Game.Menus;
+
+namespace BusRoute.Game.Tests.Bus;
+
+/// <summary>The shipped bus on level 1's first leg (up +Z at x = 0, the kerb side toward -X): kerbs are
+/// felt and heard, and a pavement driven on is noted.</summary>
+[Collection("Level registers")]
+public class KerbRideTests
+{
+    private const float Frame = 1f / 60f;
+
+    private static readonly Lazy<ContentProject> s_content = new(() =>
+        ContentProject.Open(ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests"),
+            typeof(Levelselection).Assembly));
+
+    private sealed class Sounds : IAudioBackend
+    {
+        public readonly List<string> Played = new();
+        public void Play(AudioSource source) => Played.Add(source.Clip);
+        public void Stop(AudioSource source) { }
+        public void SetMasterVolume(float volume) { }
+    }
+
+    [Fact]
+    public void A_bus_put_onto_the_pavement_thumps_rides_up_the_kerb_and_the_stretch_is_noted_until_it_is_back_in_its_lane()
+    {
+        var sounds = new Sounds();
+        var content = s_content.Value;
+        var host = new EngineHost(new EngineOptions { BuildList = content.BuildList, Scenes = content.Factory, Settings = new MemorySettingsStore(), Log = new MemoryLog(), Audio = sounds });
+        Levelselection.levelnum = 0;
+        Assert.True(host.Scenes.LoadNow("Game"), host.Scenes.LastLoadError);
+        host.Frame(Frame);
+        var bus = host.Scenes.Active!.Find("/Bus")!;
+        var ride = bus.Require<KerbRide>();
+        void Put(float x) { bus.Transform.Position = new Vector3(x, bus.Transform.Position.Y, 60); }
+        float Run(double seconds)
+        {
+            float highest = 0;
+            for (int i = 0; i < seconds * 60; i++) { host.Frame(Frame); highest = MathF.Max(highest, bus.Transform.Position.Y); }
+            return highest;
+        }
+
+        Put(-1.75f);
+        Run(0.5);
+        Assert.False(ride.OffRoad);
+        Assert.Equal(0f, bus.Transform.Position.Y, 3);
+        Assert.DoesNotContain("kerb", sounds.Played);
+
+        // all four wheels up on the right pavement
+        Put(-5.3f);
+        double mounted = host.Clock.Time;
+        float peak = Run(0.4);
+        Assert.True(ride.OffRoad);
+        Assert.Equal(StreetSurface.Pavement, ride.Current!.Value.Surface);
+        Assert.Single(sounds.Played, "kerb");
+        Assert.True(peak > ride.pavementHeight + 0.02f, $"the kerb's jolt lifts the bus above the pavement's height, at most {peak} m");
+        Run(0.6);
+        Assert.Equal(ride.pavementHeight, bus.Transform.Position.Y, 2);
+        Assert.Empty(ride.Moments);
+
+        Put(-1.75f);
+        double back = host.Clock.Time;
+        Run(0.5);
+        Assert.False(ride.OffRoad);
+        Assert.Equal(0f, bus.Transform.Position.Y, 2);
+        Assert.Equal(2, sounds.Played.Count(c => c == "kerb"));
+        var moment = Assert.Single(ride.Moments);
+        Assert.Equal(StreetSurface.Pavement, moment.Surface);
+        Assert.InRange(moment.From, mounted, mounted + 2 * Frame);
+        Assert.InRange(moment.To, back, back + 2 * Frame);
+        Assert.Equal(-5.3f, moment.Where.X, 2);
+    }
+}
