@@ -45,8 +45,11 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
             else if (image is not null) DrawImage(image, rect);
             if (o.GetComponent<TextLabel>() is { } label) DrawLabel(label, rect, s);
         }
-        _notices.Draw(host.Notices.Visible, host.Clock.UnscaledTime, width, s);
     }
+
+    /// <summary>Draws the engine's notices to the player at the top, over the UI and the ads.</summary>
+    public void DrawNotices(EngineHost host, int width, int height)
+        => _notices.Draw(host.Notices.Visible, host.Clock.UnscaledTime, width, height / 720f);
 
     private void DrawImage(UiImage image, Rectangle rect)
     {

@@ -95,6 +95,8 @@ public static class GameWindow
                 world.Draw(host, w, h);
                 ui.Draw(host, w, h);
                 ads.Draw(host, w, h);
+                // the game's notices to the player (progress not saved, a scene that failed) stay readable over an ad
+                ui.DrawNotices(host, w, h);
                 // the frame counter is a tool of ours: above the ads too
                 if (showFps) ui.DrawFps(Raylib.GetFPS(), UiCanvas.Scale(w, h));
                 frames++;
