@@ -21,6 +21,7 @@ public sealed class ChaseCamera : Behaviour
 {
     private bool _placed;
     private float _yaw;
+    private float _lead;
     private Vector3 _free;
     private float _boom = 1f;
 
@@ -44,6 +45,21 @@ public sealed class ChaseCamera : Behaviour
 
     /// <summary>How quickly the camera catches up, per second (higher is stiffer).</summary>
     public float Smoothing { get; set; } = 4f;
+
+    /// <summary>Share of the bus's turn rate the camera swings with at once, on top of catching up:
+    /// near 1 it stays square behind the bus in a turn, so the bus's heading reads on the screen.</summary>
+    public float TurnFollow { get; set; } = 0.75f;
+
+    /// <summary>How far ahead in time, in seconds, the camera looks round a turn: it looks where the
+    /// bus's heading will be that much later.</summary>
+    public float TurnLookAhead { get; set; } = 0.8f;
+
+    /// <summary>The most the camera looks round a turn, in degrees.</summary>
+    public float MaxTurnLook { get; set; } = 20f;
+
+    /// <summary>How far the camera keeps from a drawn piece without a collider (a lamp head, a sign, a
+    /// gate, a tree crown), in metres.</summary>
+    public float Clearance { get; set; } = 0.8f;
 
     /// <summary>How far the camera keeps from the face of a building it is pulled in front of, in metres.</summary>
     public float WallMargin { get; set; } = 0.6f;
@@ -99,7 +115,20 @@ public sealed class ChaseCamera : Behaviour
         var focus = tt.Position;
         float dt = Host.Clock.DeltaTime;
         float k = _placed ? 1f - MathF.Exp(-Smoothing * dt) : 1f;
-        _yaw = _placed ? LerpAngle(_yaw, tt.Yaw, k) : tt.Yaw;
+        // the turn rate of the bus, as the change of its heading: a body's yaw rate where it has one
+        float turn = target.GetComponent<Physics.PhysicsBody>() is { } body ? body.YawRate : 0f;
+        if (_placed)
+        {
+            // swinging with most of the turn as it happens leaves only a few degrees of lag to catch up
+            _yaw = LerpAngle(_yaw + turn * TurnFollow * dt, tt.Yaw, k);
+            float maxLook = MaxTurnLook * MathF.PI / 180f;
+            _lead += (Math.Clamp(turn * TurnLookAhead, -maxLook, maxLook) - _lead) * k;
+        }
+        else
+        {
+            _yaw = tt.Yaw;
+            _lead = 0;
+        }
         var back = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
         var wanted = focus - back * Distance + Vector3.UnitY * Height;
         // a jump of the target (placed at a start marker) is followed at once, not flown after
@@ -107,19 +136,21 @@ public sealed class ChaseCamera : Behaviour
         _free = jump ? wanted : Vector3.Lerp(_free, wanted, k);
         var pos = Avoid(focus + Vector3.UnitY * LookHeight, _free, dt, jump);
         Transform.Position = pos;
-        Transform.Rotation = LookRotation(focus + Vector3.UnitY * LookHeight + back * LookAhead - pos);
+        var ahead = new Vector3(MathF.Sin(_yaw + _lead), 0, MathF.Cos(_yaw + _lead));
+        Transform.Rotation = LookRotation(focus + Vector3.UnitY * LookHeight + ahead * LookAhead - pos);
         _placed = true;
     }
 
-    /// <summary>Pulls the camera in along the line to the bus when a building stands between them,
-    /// at once so it never sits inside one, and lets it ease back out once the line is clear.</summary>
+    /// <summary>Pulls the camera in along the line to the bus when a building, or any drawn piece,
+    /// stands between them, at once so it never sits inside one, and lets it ease back out once the
+    /// line is clear.</summary>
     private Vector3 Avoid(Vector3 pivot, Vector3 free, float dt, bool jump)
     {
         var arm = free - pivot;
         float length = arm.Length();
         float allowed = 1f;
-        if (length > 1e-3f && Host.Physics.FirstStaticHit(pivot, free, out float hit))
-            allowed = Math.Clamp((hit * length - WallMargin) / length, MathF.Min(1f, MinDistance / length), 1f);
+        if (length > 1e-3f)
+            allowed = Math.Clamp(SightObstacles.ClearReach(Host, pivot, free, WallMargin, Clearance) / length, MathF.Min(1f, MinDistance / length), 1f);
         if (allowed < _boom || jump) _boom = allowed;
         else _boom += (allowed - _boom) * (1f - MathF.Exp(-ClearSmoothing * dt));
         return pivot + arm * _boom;

@@ -115,6 +115,85 @@ public class ChaseCameraTests
         Assert.Equal(new Vector3(15, 6, 0), cam.Transform.Position, new Vec3Near(0.2f));
     }
 
+    /// <summary>A drawn piece with no collider: only the camera keeps out of it.</summary>
+    private static SceneObject Piece(Scene s, string name, Vector3 at, Vector3 size)
+    {
+        var o = s.Add(TestWorld.Obj(name, new MeshRenderer { Size = size }));
+        o.Transform.LocalPosition = at;
+        return o;
+    }
+
+    private static float Outside(ChaseCamera cam, SceneObject piece)
+    {
+        var p = cam.Transform.Position;
+        var m = piece.GetComponent<MeshRenderer>()!;
+        var c = piece.Transform.Position;
+        var d = Vector3.Abs(p - c) - m.Size / 2;
+        return MathF.Max(d.X, MathF.Max(d.Y, d.Z));
+    }
+
+    [Theory]
+    [InlineData("a sign board at the camera's height over the lane", 0.5f, 5.8f, 30f, 2.4f, 0.9f, 0.12f)]
+    [InlineData("a lamp head at the camera's height over the lane", 0.4f, 6.1f, 20f, 0.45f, 0.3f, 0.45f)]
+    [InlineData("a depot gate's bar across the road the bus drives under", 0f, 5f, 25f, 8.6f, 0.8f, 0.3f)]
+    public void The_camera_keeps_out_of_drawn_pieces_that_have_no_collider(string what, float x, float y, float z, float w, float h, float d)
+    {
+        SceneObject? piece = null;
+        var (rig, cam) = Rig(s => piece = Piece(s, "Piece", new(x, y, z), new(w, h, d)));
+        rig.Input.SetKey(Key.W, true);
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 60 * 10; i++)
+        {
+            rig.World.Step();
+            float outside = Outside(cam, piece!);
+            nearest = MathF.Min(nearest, outside);
+            Assert.True(outside > cam.Clearance - 0.05f, $"{what}: the camera came within {outside} m of it");
+        }
+        Assert.True(nearest < 3f, $"{what}: the camera never came near it");
+    }
+
+    private static float Degrees(float radians)
+    {
+        float d = radians * 180f / MathF.PI;
+        while (d > 180) d -= 360;
+        while (d < -180) d += 360;
+        return d;
+    }
+
+    [Theory]
+    [InlineData(12f, 1f)]
+    [InlineData(15f, 1f)]
+    [InlineData(30f, -0.6f)]
+    [InlineData(45f, 0.3f)]
+    public void On_a_steady_turn_the_camera_stays_within_ten_degrees_of_the_buses_heading_and_looks_into_the_turn(float kmh, float stick)
+    {
+        var (rig, cam) = Rig();
+        rig.Car.RollingResistance = 0;
+        rig.Input.PadConnected = true;
+        rig.Input.PadSteer = stick;
+        float worst = 0;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            // a steady speed, whatever the turn takes out of it
+            var heading = rig.Bus.Transform.Forward;
+            rig.Body.Velocity = new Vector2(heading.X, heading.Z) * (kmh / 3.6f);
+            rig.World.Step();
+            if (i < 60 * 2) continue;
+            float turnSign = -MathF.Sign(rig.Body.YawRate);
+            // how far the view trails the bus's heading, in degrees (negative: it looks into the turn)
+            float trail = Degrees(cam.Transform.Yaw - rig.Bus.Transform.Yaw) * turnSign;
+            worst = MathF.Max(worst, trail);
+            Assert.True(trail < 10f, $"the view trails the bus by {trail} degrees at {kmh} km/h");
+            Assert.True(trail > -cam.MaxTurnLook - 1f, $"the view leads the bus by {-trail} degrees");
+        }
+        Assert.True(MathF.Abs(rig.Body.YawRate) > 0.05f, "the bus was turning");
+        // and the point looked at lies on the inside of the turn, ahead of the bus
+        var f = cam.Transform.Forward;
+        var b = rig.Bus.Transform.Forward;
+        float side = (f.X * b.Z - f.Z * b.X) * MathF.Sign(rig.Body.YawRate);
+        Assert.True(side > 0, $"looking {side} off the turn");
+    }
+
     private sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

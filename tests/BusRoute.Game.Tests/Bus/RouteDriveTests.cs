@@ -36,7 +36,7 @@ public class RouteDriveTests
     [InlineData(7)]
     [InlineData(8)]
     [InlineData(9)]
-    public void Each_level_can_be_driven_from_its_start_to_the_result_panel(int level)
+    public void Each_level_can_be_driven_from_its_start_to_the_result_panel_with_the_camera_out_of_every_building_lamp_sign_and_tree(int level)
     {
         var content = s_content.Value;
         var store = new MemorySettingsStore();
@@ -51,6 +51,7 @@ public class RouteDriveTests
         bus.Require<VehicleController>().Autopilot = true;
         var result = scene.Find("/Panels/Result")!;
         string end = $"/Levels/Level{level + 1}/Route/End";
+        var camera = new CameraClearance(host);
 
         double? entered = null;
         int read = 0;
@@ -59,6 +60,7 @@ public class RouteDriveTests
             host.Step();
             if (entered is null) entered = EndZoneSwitchedOff(host, end, ref read);
             Assert.False(scene.Find("/Panels/Fail")!.ActiveSelf, $"level {level + 1} failed at {bus.Transform.Position}");
+            if (frame % 3 == 0 && camera.Check() is { } inside) Assert.Fail($"level {level + 1}, {host.Clock.Time:0.0} s: {inside}");
         }
         Assert.True(result.ActiveSelf, $"level {level + 1} not finished; the bus stands at {bus.Transform.Position}, end zone entered: {entered is not null}");
         Assert.NotNull(entered);

@@ -1,0 +1,199 @@
+using System.Numerics;
+using BusRoute.Engine.Physics;
+using BusRoute.Engine.Scenes;
+using BusRoute.Engine.Visuals;
+using BusRoute.Engine.Walkers;
+
+namespace BusRoute.Engine.Vehicles;
+
+/// <summary>What a following camera must stay out of: a box round every drawn piece of the scene that
+/// stands above the street, whether or not it has a collider (lamp heads, signs, gates, tree crowns).</summary>
+/// <remarks>
+/// The set is the camera's alone. The physics world knows only the solids the bus meets; a lamp head
+/// or a sign board over the road is drawn and nothing more, and giving each a collider on a layer the
+/// bus ignores would need every builder and every hand-made prop to author one and keep it in step
+/// with the shape. Reading the drawn shapes themselves covers whatever a scene draws, as it is drawn.
+/// Pieces that ride on a body (the bus, a mission vehicle), walk (figures) or carry a camera are left
+/// out: they move about and the camera follows them. A piece that turns or rises in place (a rotating
+/// sign, a barrier) is measured again whenever its transform has changed. The set is made once per
+/// scene, of active and inactive objects alike, so a level switched on later is already in it.
+/// </remarks>
+internal sealed class SightObstacles
+{
+    private const float Cell = 8f;
+
+    /// <summary>Pieces whose top is lower than this, in metres, are the street itself (road, kerbs,
+    /// pavements, markings): the camera's line never comes down to them.</summary>
+    private const float LowestTop = 1f;
+
+    /// <summary>The widest clearance a query may ask for; pieces are filed with this much to spare.</summary>
+    public const float MaxClearance = 1.5f;
+
+    private struct Piece
+    {
+        public SceneObject Owner;
+        public MeshRenderer Mesh;
+        public int Version;
+        public Obb2 Box;
+    }
+
+    private readonly List<Piece> _pieces = new();
+    private readonly Dictionary<long, List<int>> _cells = new();
+    private int[] _stamps = [];
+    private int _stamp;
+    private Scene? _scene;
+
+    /// <summary>The host's set; it follows the active scene.</summary>
+    public static SightObstacles Of(EngineHost host)
+    {
+        var set = host.Service(static _ => new SightObstacles());
+        set.Follow(host.Scenes.Active);
+        return set;
+    }
+
+    /// <summary>Number of pieces in the set.</summary>
+    public int Count => _pieces.Count;
+
+    private void Follow(Scene? scene)
+    {
+        if (scene == _scene) return;
+        _scene = scene;
+        _pieces.Clear();
+        _cells.Clear();
+        if (scene is null) return;
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        _stamps = new int[_pieces.Count];
+        for (int i = 0; i < _pieces.Count; i++) File(i);
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (o.GetComponent<PhysicsBody>() is not null || o.GetComponent<PathWalker>() is not null || o.GetComponent<Camera>() is not null) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not MeshRenderer m || m.Shape == MeshShape.Plane) continue;
+            var box = BoxOf(o, m);
+            if (box.MaxY < LowestTop) continue;
+            _pieces.Add(new Piece { Owner = o, Mesh = m, Version = o.Transform.Version, Box = box });
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].Owner);
+    }
+
+    /// <summary>Files a piece in every cell its widest reach touches: a piece turning in place stays
+    /// inside the circle round its centre, so it is found wherever it has turned to.</summary>
+    private void File(int index)
+    {
+        var box = _pieces[index].Box;
+        float reach = box.Half.Length() + MaxClearance;
+        int x0 = CellOf(box.Center.X - reach), x1 = CellOf(box.Center.X + reach);
+        int z0 = CellOf(box.Center.Y - reach), z1 = CellOf(box.Center.Y + reach);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!_cells.TryGetValue(Key(x, z), out var list)) _cells[Key(x, z)] = list = new List<int>(8);
+                list.Add(index);
+            }
+    }
+
+    private static int CellOf(float v) => (int)MathF.Floor(v / Cell);
+
+    private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+
+    /// <summary>How much of the line from <paramref name="from"/> (the point a camera looks at) to
+    /// <paramref name="to"/> (where it would like to be) a camera can use, in metres: up to the first
+    /// solid box less <paramref name="wallMargin"/>, and up to the first drawn piece less its clearance.</summary>
+    public static float ClearReach(EngineHost host, Vector3 from, Vector3 to, float wallMargin, float clearance)
+    {
+        float length = Vector3.Distance(from, to);
+        if (length < 1e-3f) return length;
+        float reach = length;
+        if (host.Physics.FirstStaticHit(from, to, out float hit)) reach = hit * length - wallMargin;
+        if (Of(host).FirstHit(from, to, clearance, out float seen)) reach = MathF.Min(reach, seen * length);
+        return MathF.Max(0f, reach);
+    }
+
+    /// <summary>Where a straight line first comes within <paramref name="clearance"/> of a live piece, as
+    /// a fraction of the way from <paramref name="from"/> to <paramref name="to"/>; false when it stays
+    /// clear. A piece whose clearance already takes in <paramref name="from"/> does not count: the line
+    /// starts at the bus, and what stands over the bus cannot be kept out of the way.</summary>
+    public bool FirstHit(Vector3 from, Vector3 to, float clearance, out float fraction)
+    {
+        fraction = 1f;
+        clearance = Math.Clamp(clearance, 0f, MaxClearance);
+        var a = new Vector2(from.X, from.Z);
+        var d = new Vector2(to.X - from.X, to.Z - from.Z);
+        int x0 = CellOf(MathF.Min(a.X, a.X + d.X)), x1 = CellOf(MathF.Max(a.X, a.X + d.X));
+        int z0 = CellOf(MathF.Min(a.Y, a.Y + d.Y)), z1 = CellOf(MathF.Max(a.Y, a.Y + d.Y));
+        _stamp++;
+        bool hit = false;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    int index = list[i];
+                    if (_stamps[index] == _stamp) continue;
+                    _stamps[index] = _stamp;
+                    if (Enter(index, from, a, d, to.Y - from.Y, clearance, fraction) is float t) { fraction = t; hit = true; }
+                }
+            }
+        return hit;
+    }
+
+    private float? Enter(int index, Vector3 from, Vector2 a, Vector2 d, float dy, float clearance, float before)
+    {
+        var piece = _pieces[index];
+        var o = piece.Owner;
+        if (o.Destroyed || !o.ActiveInHierarchy || piece.Mesh.Destroyed) return null;
+        if (o.Transform.Version != piece.Version)
+        {
+            piece.Box = BoxOf(o, piece.Mesh);
+            piece.Version = o.Transform.Version;
+            _pieces[index] = piece;
+        }
+        var box = piece.Box;
+        var rel = a - box.Center;
+        float hx = box.Half.X + clearance, hz = box.Half.Y + clearance;
+        float minY = box.MinY - clearance, maxY = box.MaxY + clearance;
+        float ax = Vector2.Dot(rel, box.AxisX), az = Vector2.Dot(rel, box.AxisZ);
+        if (MathF.Abs(ax) <= hx && MathF.Abs(az) <= hz && from.Y >= minY && from.Y <= maxY) return null;
+        float t0 = 0f, t1 = before;
+        if (!Slab(ax, Vector2.Dot(d, box.AxisX), -hx, hx, ref t0, ref t1)) return null;
+        if (!Slab(az, Vector2.Dot(d, box.AxisZ), -hz, hz, ref t0, ref t1)) return null;
+        if (!Slab(from.Y, dy, minY, maxY, ref t0, ref t1)) return null;
+        return t0 < before ? t0 : null;
+    }
+
+    private static bool Slab(float start, float delta, float min, float max, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(delta) < 1e-7f) return start >= min && start <= max;
+        float ta = (min - start) / delta, tb = (max - start) / delta;
+        if (ta > tb) (ta, tb) = (tb, ta);
+        t0 = MathF.Max(t0, ta);
+        t1 = MathF.Min(t1, tb);
+        return t0 <= t1;
+    }
+
+    /// <summary>A drawn shape's box in the world: turned with its object about the vertical axis, and
+    /// wide and tall enough to hold the shape however else its object is turned.</summary>
+    public static Obb2 BoxOf(SceneObject o, MeshRenderer m)
+    {
+        var t = o.Transform;
+        var world = t.LocalToWorld;
+        var centre = Vector3.Transform(m.Offset, world);
+        var half = m.Size / 2;
+        var ex = new Vector3(world.M11, world.M12, world.M13) * half.X;
+        var ey = new Vector3(world.M21, world.M22, world.M23) * half.Y;
+        var ez = new Vector3(world.M31, world.M32, world.M33) * half.Z;
+        float yaw = t.Yaw;
+        var axisX = new Vector2(MathF.Cos(yaw), -MathF.Sin(yaw));
+        var axisZ = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
+        float Along(Vector2 axis) => MathF.Abs(ex.X * axis.X + ex.Z * axis.Y) + MathF.Abs(ey.X * axis.X + ey.Z * axis.Y) + MathF.Abs(ez.X * axis.X + ez.Z * axis.Y);
+        float up = MathF.Abs(ex.Y) + MathF.Abs(ey.Y) + MathF.Abs(ez.Y);
+        return new Obb2(new Vector2(centre.X, centre.Z), new Vector2(Along(axisX), Along(axisZ)), yaw, centre.Y - up, centre.Y + up);
+    }
+}
