@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using BusRoute.Engine.Physics;
 using BusRoute.Engine.Scenes;
 using BusRoute.Engine.Visuals;
@@ -39,14 +40,19 @@ internal sealed class SightObstacles
 
     private readonly List<Piece> _pieces = new();
     private readonly Dictionary<long, List<int>> _cells = new();
+    // pieces too big to file cell by cell (hills on the horizon), filed in cells of their own size
+    private readonly Dictionary<long, List<int>> _coarse = new();
+    private int _large;
     private int[] _stamps = [];
     private int _stamp;
     private Scene? _scene;
 
+    private static readonly ConditionalWeakTable<EngineHost, SightObstacles> s_sets = new();
+
     /// <summary>The host's set; it follows the active scene.</summary>
     public static SightObstacles Of(EngineHost host)
     {
-        var set = host.Service(static _ => new SightObstacles());
+        var set = s_sets.GetValue(host, static _ => new SightObstacles());
         set.Follow(host.Scenes.Active);
         return set;
     }
@@ -54,12 +60,17 @@ internal sealed class SightObstacles
     /// <summary>Number of pieces in the set.</summary>
     public int Count => _pieces.Count;
 
+    /// <summary>Number of pieces too big to file in cells.</summary>
+    public int Large => _large;
+
     private void Follow(Scene? scene)
     {
         if (scene == _scene) return;
         _scene = scene;
         _pieces.Clear();
         _cells.Clear();
+        _coarse.Clear();
+        _large = 0;
         if (scene is null) return;
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
@@ -82,23 +93,34 @@ internal sealed class SightObstacles
         for (int i = 0; i < children.Count; i++) Collect(children[i].Owner);
     }
 
-    /// <summary>Files a piece in every cell its widest reach touches: a piece turning in place stays
-    /// inside the circle round its centre, so it is found wherever it has turned to.</summary>
+    /// <summary>Files a piece in the cells it covers. A small piece is filed in every cell its widest
+    /// reach touches, so a piece turning in place (a sign) is found wherever it has turned to; a big
+    /// one (a building, a hedge) by its own outline; a huge one (a hill) is looked at on every query.</summary>
     private void File(int index)
     {
         var box = _pieces[index].Box;
-        float reach = box.Half.Length() + MaxClearance;
-        int x0 = CellOf(box.Center.X - reach), x1 = CellOf(box.Center.X + reach);
-        int z0 = CellOf(box.Center.Y - reach), z1 = CellOf(box.Center.Y + reach);
+        var half = box.Half.Length() < Cell ? new Vector2(box.Half.Length()) : box.AabbHalf;
+        half += new Vector2(MaxClearance);
+        var cells = _cells;
+        float size = Cell;
+        if (half.X * half.Y > 16 * Cell * Cell)
+        {
+            (cells, size) = (_coarse, CoarseCell);
+            _large++;
+        }
+        int x0 = CellOf(box.Center.X - half.X, size), x1 = CellOf(box.Center.X + half.X, size);
+        int z0 = CellOf(box.Center.Y - half.Y, size), z1 = CellOf(box.Center.Y + half.Y, size);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                if (!_cells.TryGetValue(Key(x, z), out var list)) _cells[Key(x, z)] = list = new List<int>(8);
+                if (!cells.TryGetValue(Key(x, z), out var list)) cells[Key(x, z)] = list = new List<int>(8);
                 list.Add(index);
             }
     }
 
-    private static int CellOf(float v) => (int)MathF.Floor(v / Cell);
+    private const float CoarseCell = 128f;
+
+    private static int CellOf(float v, float size = Cell) => (int)MathF.Floor(v / size);
 
     private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
 
@@ -125,23 +147,30 @@ internal sealed class SightObstacles
         clearance = Math.Clamp(clearance, 0f, MaxClearance);
         var a = new Vector2(from.X, from.Z);
         var d = new Vector2(to.X - from.X, to.Z - from.Z);
-        int x0 = CellOf(MathF.Min(a.X, a.X + d.X)), x1 = CellOf(MathF.Max(a.X, a.X + d.X));
-        int z0 = CellOf(MathF.Min(a.Y, a.Y + d.Y)), z1 = CellOf(MathF.Max(a.Y, a.Y + d.Y));
         _stamp++;
         bool hit = false;
+        Query(_cells, Cell, from, a, d, to.Y - from.Y, clearance, ref fraction, ref hit);
+        Query(_coarse, CoarseCell, from, a, d, to.Y - from.Y, clearance, ref fraction, ref hit);
+        return hit;
+    }
+
+    private void Query(Dictionary<long, List<int>> cells, float size, Vector3 from, Vector2 a, Vector2 d, float dy, float clearance, ref float fraction, ref bool hit)
+    {
+        if (cells.Count == 0) return;
+        int x0 = CellOf(MathF.Min(a.X, a.X + d.X), size), x1 = CellOf(MathF.Max(a.X, a.X + d.X), size);
+        int z0 = CellOf(MathF.Min(a.Y, a.Y + d.Y), size), z1 = CellOf(MathF.Max(a.Y, a.Y + d.Y), size);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
+                if (!cells.TryGetValue(Key(x, z), out var list)) continue;
                 for (int i = 0; i < list.Count; i++)
                 {
                     int index = list[i];
                     if (_stamps[index] == _stamp) continue;
                     _stamps[index] = _stamp;
-                    if (Enter(index, from, a, d, to.Y - from.Y, clearance, fraction) is float t) { fraction = t; hit = true; }
+                    if (Enter(index, from, a, d, dy, clearance, fraction) is float t) { fraction = t; hit = true; }
                 }
             }
-        return hit;
     }
 
     private float? Enter(int index, Vector3 from, Vector2 a, Vector2 d, float dy, float clearance, float before)
