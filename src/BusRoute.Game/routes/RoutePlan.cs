@@ -40,6 +40,15 @@ internal sealed class RoutePlan
     /// <summary>How far right of the centre line the bus drives: the middle of the rightmost lane.</summary>
     public float DrivingOffset => Lanes <= 1 ? 0 : RoadWidth / 2 - LaneWidth / 2;
 
+    /// <summary>How far from the route's origin a point may lie, in metres along x and z.</summary>
+    public const float MaxCoordinate = 10_000;
+
+    /// <summary>The longest route, in metres along its centre line.</summary>
+    public const float MaxLength = 10_000;
+
+    /// <summary>The shortest piece between two points, in metres: a piece of no length has no direction.</summary>
+    public const float MinSegment = 1;
+
     public static readonly string[] Keys =
         ["points", "lanes", "laneWidth", "sidewalk", "start", "cruiseSpeed", "seed", "scenery", "stops", "end", "junctions", "fails", "arrows"];
     public static readonly string[] FailKinds = ["closed", "deadEnd", "wrongWay"];

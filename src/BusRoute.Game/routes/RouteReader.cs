@@ -11,16 +11,13 @@ internal sealed class RouteReader(Problems problems, ValueConverter values)
     {
         int before = problems.Count;
         var r = new RoutePlan { Source = map };
+        int written = 0;
         foreach (var (key, value) in map.Entries)
         {
             switch (key.Value)
             {
                 case "points":
-                    if (value is Seq seq)
-                        foreach (var p in seq.Items)
-                        {
-                            if (values.Constant(p, typeof(Vector2), "a route point [x, z]", out var v)) r.Points.Add((Vector2)v!);
-                        }
+                    if (value is Seq seq) { Points(seq, r); written = seq.Items.Count; }
                     else problems.Add(value, "'points' is the centre line as a list of [x, z] points in driving order");
                     break;
                 case "lanes": r.Lanes = Int(value, "'lanes'", r.Lanes, 1, 8); break;
@@ -49,10 +46,41 @@ internal sealed class RouteReader(Problems problems, ValueConverter values)
                     break;
             }
         }
-        if (r.Points.Count < 2) problems.Add(map, "a route needs at least two centre-line points: 'points: [[x, z], [x, z], ...]'");
+        // a point refused for its place has its own problem already
+        if (written < 2) problems.Add(map, "a route needs at least two centre-line points: 'points: [[x, z], [x, z], ...]'");
         if (map.Get("end") is null) problems.Add(map, "a route needs an end: 'end: { tag: L1END }'");
         if (problems.Count != before) return null;
         return r;
+    }
+
+    /// <summary>The centre line, within the town's bounds: a route far out or thousands of kilometres long
+    /// would take the builder minutes and the memory of millions of objects.</summary>
+    private void Points(Seq seq, RoutePlan r)
+    {
+        float length = 0;
+        foreach (var p in seq.Items)
+        {
+            if (!values.Constant(p, typeof(Vector2), "a route point [x, z]", out var v)) continue;
+            var point = (Vector2)v!;
+            if (MathF.Abs(point.X) > RoutePlan.MaxCoordinate || MathF.Abs(point.Y) > RoutePlan.MaxCoordinate)
+            {
+                problems.Add(p, $"a route point lies within {RoutePlan.MaxCoordinate} m of the route's origin in x and z, found [{point.X}, {point.Y}]");
+                continue;
+            }
+            if (r.Points.Count > 0)
+            {
+                float step = Vector2.Distance(r.Points[^1], point);
+                if (step < RoutePlan.MinSegment)
+                {
+                    problems.Add(p, $"this point is {step:0.###} m from the one before; the points of a route are at least {RoutePlan.MinSegment} m apart");
+                    continue;
+                }
+                length += step;
+            }
+            r.Points.Add(point);
+        }
+        if (length > RoutePlan.MaxLength)
+            problems.Add(seq, $"the route is {length:0} m long; a route is at most {RoutePlan.MaxLength} m");
     }
 
     private void Stop(Map m, RoutePlan r)

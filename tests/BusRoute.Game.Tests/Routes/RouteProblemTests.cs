@@ -12,6 +12,9 @@ public class RouteProblemTests
         { "route-unknown-key", "5:7", "unknown route key 'lane' (did you mean 'lanes'?)" },
         { "route-stop-past-end", "6:11", "this stop stands at 140 m but the route is only 100 m long" },
         { "route-bad-fail-kind", "6:27", "a fail zone needs 'kind:', one of closed, deadEnd, wrongWay" },
+        { "route-far-point", "4:24", "a route point lies within 10000 m of the route's origin in x and z, found [0, 1E+09]" },
+        { "route-too-long", "4:15", "the route is 18200 m long; a route is at most 10000 m" },
+        { "route-repeated-point", "4:33", "this point is 0 m from the one before; the points of a route are at least 1 m apart" },
     };
 
     [Theory]
