@@ -17,6 +17,7 @@ public sealed class UiHitTest
     private readonly List<int> _end = new();
     private readonly List<Kind> _kind = new();
     private readonly List<int> _under = new();
+    private readonly List<int> _opened = new();
 
     private enum Kind : byte { Plain, Panel, Cover }
 
@@ -82,14 +83,14 @@ public sealed class UiHitTest
         bool moved = false;
         _under.Clear();
         for (int i = 0; i < n; i++) _under.Add(-1);
-        for (int c = 0; c < n; c = _kind[c] == Kind.Panel ? _end[c] : c + 1)
+        for (int c = 0; c < n && _opened.Count > 0; c = _kind[c] == Kind.Panel ? _end[c] : c + 1)
         {
             if (_kind[c] != Kind.Cover) continue;
             long coverShown = Shown(c);
-            for (int p = 0; p < c; p = _kind[p] == Kind.Panel || _kind[p] == Kind.Cover ? _end[p] : p + 1)
+            for (int k = 0; k < _opened.Count && _opened[k] < c; k++)
             {
-                if (_kind[p] != Kind.Panel || Shown(p) <= coverShown || !Opened(p)) continue;
-                _under[c] = p;
+                if (Shown(_opened[k]) <= coverShown) continue;
+                _under[c] = _opened[k];
                 moved = true;
                 break;
             }
@@ -114,16 +115,19 @@ public sealed class UiHitTest
         for (int i = from; i < to; i++) _elements.Add((_authored[i].Rect, _elements.Count));
     }
 
-    /// <summary>Marks the outermost panels and covers; an element's subtree runs to its end index.</summary>
+    /// <summary>Marks the outermost panels and covers, and lists the panels opened after the scene
+    /// began; an element's subtree runs to its end index.</summary>
     private void Classify(int n)
     {
         _kind.Clear();
+        _opened.Clear();
         for (int i = 0; i < n; i++) _kind.Add(Kind.Plain);
         for (int i = 0; i < n; )
         {
             var kind = KindOf(i);
             if (kind == Kind.Plain) { i++; continue; }
             _kind[i] = kind;
+            if (kind == Kind.Panel && Opened(i)) _opened.Add(i);
             i = _end[i];
         }
     }

@@ -16,6 +16,7 @@ public sealed class UiInput
     private readonly UiHitTest _scratch = new();
     private readonly long[] _shortcutFrame = new long[Enum.GetValues<Key>().Length];
     private Button? _pressedOn;
+    private System.Numerics.Vector2 _lastMouse = new(float.NaN);
 
     internal UiInput(EngineHost host) => _host = host;
 
@@ -40,14 +41,21 @@ public sealed class UiInput
         {
             Hovered = null;
             Pressed = null;
+            _lastMouse = new(float.NaN);
             if (input.MouseReleased || input.MousePressed) _pressedOn = null;
             return;
         }
-        _hits.Collect(_host.Scenes.Active, _host.Scenes.Persistent);
-        var under = _hits.ButtonAt(input.Mouse, input.Canvas);
-        Hovered = under;
-        Button? clicked = null;
         bool pressed = input.MousePressed, released = input.MouseReleased;
+        // the UI is walked only when the pointer moved or acted, or its button went away: a still
+        // pointer over a steady screen costs nothing
+        if (pressed || released || input.Mouse != _lastMouse || Hovered is { IsLive: false } or { Interactable: false })
+        {
+            _lastMouse = input.Mouse;
+            _hits.Collect(_host.Scenes.Active, _host.Scenes.Persistent);
+            Hovered = _hits.ButtonAt(input.Mouse, input.Canvas);
+        }
+        var under = Hovered;
+        Button? clicked = null;
         // both edges in one frame: a whole click when the button ends up, else the end of one click
         // and the start of the next
         if (pressed && released && !input.MouseDown)
@@ -91,6 +99,7 @@ public sealed class UiInput
     internal void Forget()
     {
         _pressedOn = null;
+        _lastMouse = new(float.NaN);
         Hovered = null;
         Pressed = null;
     }
