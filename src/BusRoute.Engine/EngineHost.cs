@@ -95,7 +95,7 @@ public sealed class EngineHost
     public void Quit()
     {
         Trace.Quit();
-        Settings.Flush();
+        Settings.FlushAtQuit();
         QuitRequested = true;
         Platform.Quit();
     }

@@ -74,6 +74,13 @@ public sealed class Settings
         TellProblem();
     }
 
+    /// <summary>Writes out at quit, trying once more a write that failed earlier: the disk may have room again.</summary>
+    public void FlushAtQuit()
+    {
+        if (_store.SaveProblem is not null) Dirty = true;
+        Flush();
+    }
+
     private void TellProblem()
     {
         var problem = _store.SaveProblem;

@@ -37,13 +37,12 @@ public sealed class HostileSettingsFileTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, FileSettingsStore.FileName + ".tmp-*"));
         Assert.Equal(1, host.Settings.GetInt("level2"));
 
-        // room again: the next write saves everything kept meanwhile
+        // room again by the time the player quits: quitting saves everything kept meanwhile
         disk.Full = false;
-        host.Settings.SetInt("Sound", 1);
-        host.EndFrame();
+        host.Quit();
         Assert.Null(store.SaveProblem);
         using var reread = Reopen(store);
-        Assert.Equal((1, 1, 1, 1), (reread.GetInt("level0"), reread.GetInt("level1"), reread.GetInt("level2"), reread.GetInt("Sound")));
+        Assert.Equal((1, 1, 1), (reread.GetInt("level0"), reread.GetInt("level1"), reread.GetInt("level2")));
     }
 
     public static TheoryData<string, Exception> ReadFailures => new()
