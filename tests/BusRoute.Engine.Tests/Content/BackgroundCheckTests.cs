@@ -73,3 +73,30 @@ public class BackgroundCheckTests
         }
     }
 }
+
+/// <summary>A script that cannot be made: its constructor fails, as a script with a bug would.</summary>
+internal sealed class FaultyWhenMade : Scenes.Script
+{
+    public FaultyWhenMade() => throw new InvalidOperationException("the lamp's bulb table is empty");
+}
+
+public class BackgroundPreparationFaultTests
+{
+    [Fact]
+    public async Task A_fault_while_preparing_a_scene_in_the_background_is_logged_with_its_stack_and_reported()
+    {
+        using var dir = new TempContent();
+        dir.Write("build.yaml", "scenes: [Broken, Town]\n");
+        dir.Write("scenes/Broken.yaml", "objects:\n  - name: Lamp\n    scripts:\n      - FaultyWhenMade: {}\n");
+        dir.Write("scenes/Town.yaml", "objects:\n  - { name: Bus, tag: Player }\n");
+        var log = new Platform.MemoryLog();
+        var project = ContentProject.Open(dir.Path, typeof(FaultyWhenMade).Assembly);
+        project.Log = log;
+
+        var failures = await project.PrepareInBackground().WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Contains("\"Broken\"", Assert.Single(failures));
+        Assert.Contains(nameof(FaultyWhenMade), Assert.Single(log.Exceptions).ToString());
+        Assert.NotNull(project.Factory.TryBuild("Town", new TestWorld().Host, out _));
+    }
+}

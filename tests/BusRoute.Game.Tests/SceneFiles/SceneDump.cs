@@ -47,13 +47,22 @@ internal static class SceneDump
     {
         if (Defaults.TryGetValue(type, out var known)) return known;
         known = new HashSet<(string, string)>();
-        try
-        {
-            if (type.GetConstructor(Type.EmptyTypes) is not null) known.UnionWith(Members(Activator.CreateInstance(type)!));
-        }
-        catch (TargetInvocationException) { }
+        if (type.GetConstructor(Type.EmptyTypes) is not null && MadeAlone(type) is { } fresh) known.UnionWith(Members(fresh));
         Defaults[type] = known;
         return known;
+    }
+
+    /// <summary>A new component of the class, or null when its constructor needs more than itself (then every member is listed).</summary>
+    private static object? MadeAlone(Type type)
+    {
+        try
+        {
+            return Activator.CreateInstance(type);
+        }
+        catch (TargetInvocationException)
+        {
+            return null;
+        }
     }
 
     private static IEnumerable<(string Name, string Value)> Members(object o, int depth = 0)
