@@ -68,7 +68,6 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     /// <summary>Why progress is not being saved, in a sentence for the player; null while saving works.</summary>
     public string? SaveProblem { get; private set; }
 
-
     public int GetInt(string key) => _values.TryGetValue(key, out var v) ? v : 0;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
