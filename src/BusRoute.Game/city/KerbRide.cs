@@ -24,6 +24,8 @@ public sealed class KerbRide : Script
     public float jolt = 0.07f;
 
     private const float JoltTime = 0.18f, SoundGap = 0.12f;
+    // farther than this in one frame is a placing (the start, a recovery), not a drive over a kerb
+    private const float PlacedDistance = 3f;
     private readonly StreetSurface[] _under = new StreetSurface[4];
     private readonly List<OffRoadMoment> _moments = new();
     private StreetMap? _map;
@@ -33,6 +35,7 @@ public sealed class KerbRide : Script
     private StreetSurface _roughest;
     private Vector3 _offWhere;
     private float _ride;
+    private Vector3 _last;
 
     /// <summary>The stretches off the carriageway that have ended, in order.</summary>
     public IReadOnlyList<OffRoadMoment> Moments => _moments;
@@ -55,6 +58,8 @@ public sealed class KerbRide : Script
         }
         if (_map is null) return;
         var t = Owner.Transform;
+        var here = t.Position;
+        if (_placed && Vector2.Distance(new Vector2(here.X, here.Z), new Vector2(_last.X, _last.Z)) > PlacedDistance) _placed = false;
         var m = t.LocalToWorld;
         int raised = 0;
         bool bumped = false, off = false;
@@ -82,6 +87,7 @@ public sealed class KerbRide : Script
         float kick = (float)(time - _joltAt) < JoltTime ? jolt * MathF.Sin(MathF.PI * (float)(time - _joltAt) / JoltTime) : 0f;
         var pos = t.Position;
         t.Position = new Vector3(pos.X, _ride + kick, pos.Z);
+        _last = t.Position;
         _placed = true;
     }
 

@@ -29,7 +29,7 @@ public class KerbRideTests
     }
 
     [Fact]
-    public void A_bus_put_onto_the_pavement_thumps_rides_up_the_kerb_and_the_stretch_is_noted_until_it_is_back_in_its_lane()
+    public void A_bus_swerving_onto_the_pavement_thumps_at_each_kerb_rides_up_and_the_stretch_is_noted_until_it_is_back_in_its_lane()
     {
         var sounds = new Sounds();
         var content = s_content.Value;
@@ -39,12 +39,22 @@ public class KerbRideTests
         host.Frame(Frame);
         var bus = host.Scenes.Active!.Find("/Bus")!;
         var ride = bus.Require<KerbRide>();
-        void Put(float x) { bus.Transform.Position = new Vector3(x, bus.Transform.Position.Y, 60); }
-        float Run(double seconds)
+        void Put(float x) => bus.Transform.Position = new Vector3(x, bus.Transform.Position.Y, 60);
+        float highest = 0;
+        void Run(double seconds)
         {
-            float highest = 0;
             for (int i = 0; i < seconds * 60; i++) { host.Frame(Frame); highest = MathF.Max(highest, bus.Transform.Position.Y); }
-            return highest;
+        }
+        // sideways at 5 m/s, as a sharp swerve would
+        void Slide(float to)
+        {
+            while (MathF.Abs(bus.Transform.Position.X - to) > 1e-3f)
+            {
+                float x = bus.Transform.Position.X;
+                Put(x + Math.Clamp(to - x, -5 * Frame, 5 * Frame));
+                host.Frame(Frame);
+                highest = MathF.Max(highest, bus.Transform.Position.Y);
+            }
         }
 
         Put(-1.75f);
@@ -53,28 +63,35 @@ public class KerbRideTests
         Assert.Equal(0f, bus.Transform.Position.Y, 3);
         Assert.DoesNotContain("kerb", sounds.Played);
 
-        // all four wheels up on the right pavement
-        Put(-5.3f);
-        double mounted = host.Clock.Time;
-        float peak = Run(0.4);
+        // all four wheels up on the right pavement: the right pair goes up the kerb, then the left pair
+        double leaving = host.Clock.Time;
+        highest = 0;
+        Slide(-5.3f);
+        Run(0.6);
         Assert.True(ride.OffRoad);
         Assert.Equal(StreetSurface.Pavement, ride.Current!.Value.Surface);
-        Assert.Single(sounds.Played, "kerb");
-        Assert.True(peak > ride.pavementHeight + 0.02f, $"the kerb's jolt lifts the bus above the pavement's height, at most {peak} m");
-        Run(0.6);
+        Assert.Equal(2, sounds.Played.Count(c => c == "kerb"));
+        Assert.True(highest > ride.pavementHeight + 0.02f, $"the kerb's jolt lifts the bus above the pavement's height, at most {highest} m");
         Assert.Equal(ride.pavementHeight, bus.Transform.Position.Y, 2);
         Assert.Empty(ride.Moments);
 
-        Put(-1.75f);
         double back = host.Clock.Time;
+        Slide(-1.75f);
+        double home = host.Clock.Time;
         Run(0.5);
         Assert.False(ride.OffRoad);
         Assert.Equal(0f, bus.Transform.Position.Y, 2);
-        Assert.Equal(2, sounds.Played.Count(c => c == "kerb"));
+        Assert.Equal(4, sounds.Played.Count(c => c == "kerb"));
         var moment = Assert.Single(ride.Moments);
         Assert.Equal(StreetSurface.Pavement, moment.Surface);
-        Assert.InRange(moment.From, mounted, mounted + 2 * Frame);
-        Assert.InRange(moment.To, back, back + 2 * Frame);
-        Assert.Equal(-5.3f, moment.Where.X, 2);
+        // from the first wheel off the road (the bus 0.65 m to the right) to the last back on it
+        Assert.InRange(moment.From, leaving + 0.6 / 5, leaving + 0.7 / 5 + Frame);
+        Assert.InRange(moment.To, back, home);
+        Assert.InRange(moment.Where.X, -2.45f, -2.35f);
+
+        // a bus put down elsewhere (a new start, a recovery) has driven over no kerb
+        Put(-5.3f);
+        Run(0.3);
+        Assert.Equal(4, sounds.Played.Count(c => c == "kerb"));
     }
 }

@@ -151,5 +151,16 @@ public class StreetZoneTests
         }
     }
 
+    [Fact]
+    public void Route_six_s_one_lane_streets_are_drawn_without_a_centre_line_and_the_two_lane_routes_with_one()
+    {
+        var (_, scene, _) = Load(5);
+        string[] Markings(int level) => Route(scene, level).FindChild("Road")!.Transform.Children.Select(c => c.Owner)
+            .Where(o => o.Name.StartsWith("Segment") || o.Name.StartsWith("Street"))
+            .Select(o => o.Require<MeshRenderer>().Texture!).Distinct().Order().ToArray();
+        Assert.Equal(["lane"], Markings(5));
+        Assert.Equal(["road"], Markings(0));
+    }
+
     private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
 }

@@ -2,11 +2,10 @@ using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Engine.Content;
 using BusRoute.Engine.Input;
-using BusRoute.Engine.Physics;
 using BusRoute.Engine.Platform;
 using BusRoute.Engine.Scenes;
 using BusRoute.Engine.Storage;
-using BusRoute.Engine.Visuals;
+using BusRoute.Game.City;
 using BusRoute.Game.Menus;
 
 namespace BusRoute.Game.Tests.Bus;
@@ -47,7 +46,7 @@ public class TownEdgeTests
         int starts = 0;
         Scene? scene = null;
         SceneObject bus = null!;
-        List<Obb2> roads = null!;
+        StreetMap map = null!;
         while (driven < seconds)
         {
             if (scene is null || host.Clock.TimeScale == 0)
@@ -61,7 +60,7 @@ public class TownEdgeTests
                 }
                 scene = host.Scenes.Active!;
                 bus = scene.Find("/Bus")!;
-                roads = Roads(scene.Find($"/Levels/Level{level + 1}/Route")!);
+                map = scene.Find($"/Levels/Level{level + 1}/Route")!.Require<StreetMap>();
                 starts++;
             }
             if (driven >= releaseAt)
@@ -74,36 +73,9 @@ public class TownEdgeTests
             host.Frame(Frame);
             driven += Frame;
             var p = bus.Transform.Position;
-            double d = DistanceToRoad(roads, new Vector2(p.X, p.Z));
+            double d = map.DistanceToRoad(new Vector2(p.X, p.Z));
             if (d > farthest) { farthest = d; worst = p; }
         }
         return farthest <= 15 ? null : $"level {level + 1}: the bus got {farthest:0.0} m from the nearest road, at {worst} ({starts} starts)";
-    }
-
-    /// <summary>The road pieces of a route (its legs, corner squares and side streets) as boxes on the ground.</summary>
-    private static List<Obb2> Roads(SceneObject route)
-    {
-        var list = new List<Obb2>();
-        foreach (var piece in route.FindChild("Road")!.Transform.Children)
-        {
-            var o = piece.Owner;
-            if (o.GetComponent<MeshRenderer>() is not { } mesh || o.Name == "Finish") continue;
-            var t = o.Transform;
-            list.Add(new Obb2(new Vector2(t.Position.X, t.Position.Z), new Vector2(mesh.Size.X, mesh.Size.Z) / 2, t.Yaw, 0, 1));
-        }
-        return list;
-    }
-
-    private static double DistanceToRoad(List<Obb2> roads, Vector2 p)
-    {
-        double best = double.MaxValue;
-        foreach (var r in roads)
-        {
-            var rel = p - r.Center;
-            float x = MathF.Max(0, MathF.Abs(Vector2.Dot(rel, r.AxisX)) - r.Half.X);
-            float z = MathF.Max(0, MathF.Abs(Vector2.Dot(rel, r.AxisZ)) - r.Half.Y);
-            best = Math.Min(best, MathF.Sqrt(x * x + z * z));
-        }
-        return best;
     }
 }
