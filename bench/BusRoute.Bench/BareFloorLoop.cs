@@ -9,21 +9,31 @@ namespace BusRoute.Bench;
 
 /// <summary>The floor under the game's frame: a bare Raylib loop drawing the level's meshes with the
 /// game's lit shader and textures, from the camera of a recorded run, with no engine and no UI.</summary>
-/// <remarks>It draws as the renderer does (sky, moving pieces culled to the view, baked pieces near to
-/// far, the ground last) but leaves out what is not a mesh of the level: the soft shadows and the UI.</remarks>
+/// <remarks>
+/// It draws as the renderer does (sky, moving pieces culled to the view, baked pieces near to far, the
+/// ground last) but leaves out what is not a mesh of the level: the soft shadows and the UI.
+/// As the lower bound (<see cref="FloorOptions.Bound"/>) it draws only what lies within the fog, in the
+/// fewest calls: the town merged per texture and cell of ground alone (the levels not kept apart),
+/// every cell wholly beyond the fog skipped, and every group of two or more equal moving pieces in one call. For the growth table it can see further
+/// (<see cref="FloorOptions.Far"/>), draw a town of several copies side by side
+/// (<see cref="FloorOptions.Copies"/>) and open a window of another size.
+/// </remarks>
 public static unsafe class BareFloorLoop
 {
     private const int InstanceThreshold = 4;
 
+
     public static FrameSummary Run(BenchOptions options, int level)
     {
+        var floor = options.Floor;
         var game = new HeadlessGame(HeadlessGame.OpenContent(options.ContentDir));
-        var rec = FloorRecording.Record(game, level, options.WarmUpSeconds + options.Seconds + 1);
+        var baker = floor.Bound ? new StaticBaker(StaticBaker.CellSize, byLevel: false) : new StaticBaker();
+        var rec = FloorRecording.Record(game, level, options.WarmUpSeconds + options.Seconds + 1, baker);
         if (rec.Poses.Count == 0) throw new InvalidOperationException("the recorded run has no frames");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1280, 720, "bare floor");
+        Raylib.InitWindow(options.Width, options.Height, "bare floor");
         var shader = new LitShader();
         var material = Raylib.LoadMaterialDefault();
         var instancedMaterial = Raylib.LoadMaterialDefault();
@@ -31,11 +41,17 @@ public static unsafe class BareFloorLoop
         material.Shader = shader.Single;
         instancedMaterial.Shader = shader.Instanced;
         var baked = new List<(Mesh Mesh, Texture2D Texture, Vector3 Min, Vector3 Max)>();
-        foreach (var g in rec.Baker.Groups)
-            foreach (var piece in g.Pieces)
-                if (piece.VertexCount > 0) baked.Add((GpuMesh.Upload(piece), textures.Get(g.Texture), piece.Min, piece.Max));
+        var town = TownBox(rec.Baker);
+        for (int copy = 0; copy < floor.Copies; copy++)
+        {
+            // copies stand beside the town: to its east, its north, then both
+            var shift = new Vector3((copy & 1) * town.X, 0, (copy >> 1 & 1) * town.Z);
+            foreach (var g in rec.Baker.Groups)
+                foreach (var piece in g.Pieces)
+                    if (piece.VertexCount > 0) baked.Add((GpuMesh.Upload(Shifted(piece, shift)), textures.Get(g.Texture), piece.Min + shift, piece.Max + shift));
+        }
         var groundData = new MeshData();
-        ShapeGeometry.Append(groundData, MeshShape.Plane, Matrix4x4.CreateScale(2400, 1, 2400) * Matrix4x4.CreateTranslation(0, -0.08f, 0), new Vector2(0.25f), new Rgba(150, 190, 120));
+        ShapeGeometry.Append(groundData, MeshShape.Plane, Matrix4x4.CreateScale(2400 * (floor.Copies > 1 ? 3 : 1), 1, 2400 * (floor.Copies > 1 ? 3 : 1)) * Matrix4x4.CreateTranslation(0, -0.08f, 0), new Vector2(0.25f), new Rgba(150, 190, 120));
         var ground = GpuMesh.Upload(groundData);
         var shapes = new Dictionary<(MeshShape, int), Mesh>();
         var scratch = new Matrix4x4[256];
@@ -44,6 +60,7 @@ public static unsafe class BareFloorLoop
 
         var times = new FrameTimes();
         bool warm = false;
+        long vertices = 0, calls = 0;
         while (times.Elapsed < options.WarmUpSeconds + options.Seconds && !Raylib.WindowShouldClose())
         {
             int f = Math.Min((int)(times.Elapsed * 60), rec.Poses.Count - 1);
@@ -51,7 +68,8 @@ public static unsafe class BareFloorLoop
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             var camera = new Camera3D(pose.Position, pose.Position + Vector3.Transform(Vector3.UnitZ, pose.Rotation),
                 Vector3.Transform(Vector3.UnitY, pose.Rotation), pose.FieldOfView, CameraProjection.Perspective);
-            float near = MathF.Max(0.01f, pose.Near), far = MathF.Max(near + 1, Light.ViewDistance(pose.Far));
+            float sees = floor.Far > 0 ? floor.Far : Light.ViewDistance(pose.Far);
+            float near = MathF.Max(0.01f, pose.Near), far = MathF.Max(near + 1, sees);
             var light = Light.Day(far);
 
             Raylib.BeginDrawing();
@@ -62,6 +80,7 @@ public static unsafe class BareFloorLoop
             var view = Matrix4x4.CreateLookAt(camera.Position, camera.Target, camera.Up);
             var proj = Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * MathF.PI / 180f, w / (float)Math.Max(1, h), near, far);
             var frustum = Frustum.FromViewProjection(view * proj);
+            int threshold = floor.Bound ? 2 : InstanceThreshold;
             foreach (var group in rec.Moving[f])
             {
                 var key = group.Key;
@@ -78,17 +97,20 @@ public static unsafe class BareFloorLoop
                 for (int i = 0; i < m.Length; i++)
                     if (Visible(frustum, m[i])) scratch[visible++] = Matrix4x4.Transpose(m[i]);
                 if (visible == 0) continue;
-                if (visible >= InstanceThreshold && shader.InstancingValid)
+                vertices += (long)visible * mesh.VertexCount;
+                if (visible >= threshold && shader.InstancingValid)
                 {
                     Paint(ref instancedMaterial, tex, key.Colour);
                     shader.SetUvScale(true, key.UvScale);
                     Raylib.DrawMeshInstanced(mesh, instancedMaterial, scratch, visible);
+                    calls++;
                 }
                 else
                 {
                     Paint(ref material, tex, key.Colour);
                     shader.SetUvScale(false, key.UvScale);
                     for (int i = 0; i < visible; i++) Raylib.DrawMesh(mesh, material, scratch[i]);
+                    calls += visible;
                 }
             }
             shader.SetUvScale(false, Vector2.One);
@@ -96,19 +118,23 @@ public static unsafe class BareFloorLoop
             order.Clear();
             for (int i = 0; i < baked.Count; i++) order.Add((Vector3.DistanceSquared(camera.Position, Vector3.Clamp(camera.Position, baked[i].Min, baked[i].Max)), i));
             order.Sort();
-            foreach (var (_, i) in order)
+            foreach (var (distance, i) in order)
             {
                 var p = baked[i];
+                if (floor.Bound && distance > far * far) break;
                 if (!frustum.MayContain(p.Min, p.Max)) continue;
                 Paint(ref material, p.Texture, Rgba.White);
                 Raylib.DrawMesh(p.Mesh, material, Matrix4x4.Identity);
+                vertices += p.Mesh.VertexCount;
+                calls++;
             }
             Paint(ref material, grass, Rgba.White);
             Raylib.DrawMesh(ground, material, Matrix4x4.Identity);
+            calls++;
             Raylib.EndMode3D();
             Raylib.EndDrawing();
-            times.Mark();
-            if (!warm && times.Elapsed >= options.WarmUpSeconds) { times.Restart(); warm = true; }
+            times.Mark(pose.Door);
+            if (!warm && times.Elapsed >= options.WarmUpSeconds) { times.Restart(); warm = true; vertices = 0; calls = 0; }
         }
         foreach (var p in baked) Raylib.UnloadMesh(p.Mesh);
         foreach (var m in shapes.Values) Raylib.UnloadMesh(m);
@@ -116,7 +142,31 @@ public static unsafe class BareFloorLoop
         textures.Dispose();
         shader.Dispose();
         Raylib.CloseWindow();
-        return times.Summary($"bare floor, bus level {level + 1}");
+        int frames = Math.Max(1, times.Count);
+        return times.Summary($"{(floor.Bound ? "lower bound" : "bare floor")}, bus level {level + 1}") with
+        {
+            Vertices = vertices / (double)frames,
+            Calls = calls / (double)frames,
+        };
+    }
+
+    /// <summary>The size of the town on the ground (x and z), with a street's width to spare.</summary>
+    private static Vector3 TownBox(StaticBaker baker)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var g in baker.Groups)
+            foreach (var p in g.Pieces)
+                if (p.VertexCount > 0) { min = Vector3.Min(min, p.Min); max = Vector3.Max(max, p.Max); }
+        return min.X > max.X ? Vector3.Zero : max - min + new Vector3(20);
+    }
+
+    private static MeshData Shifted(MeshData piece, Vector3 shift)
+    {
+        if (shift == Vector3.Zero) return piece;
+        var copy = new MeshData();
+        for (int i = 0; i < piece.VertexCount; i++) copy.Add(piece.Positions[i] + shift, piece.Normals[i], piece.Uvs[i], piece.Colors[i]);
+        return copy;
     }
 
     /// <summary>The renderer's test: false when a unit shape under the matrix lies wholly outside the view.</summary>

@@ -16,6 +16,15 @@ public sealed record BenchOptions
     public int Rounds { get; init; } = 3;
     /// <summary>The bus level a window measure drives, 0-based.</summary>
     public int Level { get; init; }
+    /// <summary>The window's size for a window measure.</summary>
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>What the bare floor draws.</summary>
+    public FloorOptions Floor { get; init; } = new();
+    /// <summary>The game's window measure without its UI (to weigh what the UI costs).</summary>
+    public bool NoUi { get; init; }
+    /// <summary>A shorter run: one round of five-second windows, fewer levels entered.</summary>
+    public bool Quick { get; init; }
 
     public static BenchOptions? Parse(string[] args, out string? error)
     {
@@ -47,6 +56,30 @@ public sealed record BenchOptions
                     }
                     o = o with { Rounds = n };
                     break;
+                case "--width" or "--height" or "--copies":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var px) || px < 1 || px > 8192)
+                    {
+                        error = $"{a} needs a whole number from 1";
+                        return null;
+                    }
+                    o = a switch
+                    {
+                        "--width" => o with { Width = px },
+                        "--height" => o with { Height = px },
+                        _ => o with { Floor = o.Floor with { Copies = Math.Min(px, 4) } },
+                    };
+                    break;
+                case "--far":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var far) || far < 10)
+                    {
+                        error = "--far needs metres from 10";
+                        return null;
+                    }
+                    o = o with { Floor = o.Floor with { Far = far } };
+                    break;
+                case "--bound": o = o with { Floor = o.Floor with { Bound = true } }; break;
+                case "--no-ui": o = o with { NoUi = true }; break;
+                case "--quick": o = o with { Quick = true }; break;
                 case "--level":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) || l < 1 || l > 10)
                     {
@@ -67,3 +100,9 @@ public sealed record BenchOptions
         static string Fail(string _) => "";
     }
 }
+
+/// <summary>What the bare floor loop draws.</summary>
+/// <param name="Bound">Draw the lower bound: only what lies within the fog, in the fewest pieces.</param>
+/// <param name="Far">Metres to the fog's end and the far plane (0: the game's own).</param>
+/// <param name="Copies">Copies of the town side by side (1, 2 or 4).</param>
+public sealed record FloorOptions(bool Bound = false, float Far = 0, int Copies = 1);

@@ -10,7 +10,7 @@ namespace BusRoute.Bench;
 public sealed class FloorRecording
 {
     /// <summary>The camera of one frame.</summary>
-    public readonly record struct Pose(Vector3 Position, Quaternion Rotation, float FieldOfView, float Near, float Far);
+    public readonly record struct Pose(Vector3 Position, Quaternion Rotation, float FieldOfView, float Near, float Far, bool Door);
 
     /// <summary>The moving pieces of one frame, grouped as the renderer groups them.</summary>
     public sealed record Pieces(DrawKey Key, Matrix4x4[] Matrices);
@@ -19,13 +19,15 @@ public sealed class FloorRecording
     public List<Pieces[]> Moving { get; } = new();
 
     /// <summary>The static meshes of the level, baked as the renderer bakes them.</summary>
-    public StaticBaker Baker { get; } = new();
+    public StaticBaker Baker { get; }
+
+    private FloorRecording(StaticBaker baker) => Baker = baker;
 
     /// <summary>Plays a level headless for the given game time at 60 frames a second and records it.</summary>
-    public static FloorRecording Record(HeadlessGame game, int level, double seconds)
+    public static FloorRecording Record(HeadlessGame game, int level, double seconds, StaticBaker? baker = null)
     {
         if (!game.StartLevel(level, out var error)) throw new InvalidOperationException(error);
-        var rec = new FloorRecording();
+        var rec = new FloorRecording(baker ?? new StaticBaker());
         var scene = game.Host.Scenes.Active!;
         rec.Baker.Bake(scene);
         var groups = new InstanceGroups();
@@ -36,8 +38,8 @@ public sealed class FloorRecording
             if (game.Host.Scenes.Active != scene) break;
             var cam = Camera.Current(scene);
             rec.Poses.Add(cam is null
-                ? new Pose(new Vector3(0, 30, -40), Quaternion.Identity, 50, 0.5f, 1500)
-                : new Pose(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.Near, cam.Far));
+                ? new Pose(new Vector3(0, 30, -40), Quaternion.Identity, 50, 0.5f, 1500, false)
+                : new Pose(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.Near, cam.Far, cam.Owner.Name == DoorView));
             groups.Begin();
             Collect(scene, groups);
             var pieces = new List<Pieces>();
@@ -47,6 +49,9 @@ public sealed class FloorRecording
         }
         return rec;
     }
+
+    /// <summary>The camera that looks back at the door while a stop holds the bus.</summary>
+    public const string DoorView = "DoorView";
 
     private static void Collect(Scene scene, InstanceGroups groups)
     {

@@ -6,10 +6,15 @@ namespace BusRoute.Bench;
 public sealed class FrameTimes
 {
     private readonly List<double> _ms;
+    private readonly List<bool> _door;
     private readonly Stopwatch _clock = new();
     private long _last = -1;
 
-    public FrameTimes(int expectedFrames = 8192) => _ms = new List<double>(expectedFrames);
+    public FrameTimes(int expectedFrames = 8192)
+    {
+        _ms = new List<double>(expectedFrames);
+        _door = new List<bool>(expectedFrames);
+    }
 
     /// <summary>Frames recorded.</summary>
     public int Count => _ms.Count;
@@ -17,12 +22,14 @@ public sealed class FrameTimes
     /// <summary>Seconds since the first mark.</summary>
     public double Elapsed => _clock.Elapsed.TotalSeconds;
 
-    /// <summary>Marks the end of a frame; the first mark only starts the clock.</summary>
-    public void Mark()
+    /// <summary>Marks the end of a frame, and whether it showed the door view rather than the drive;
+    /// the first mark only starts the clock.</summary>
+    public void Mark(bool door = false)
     {
         if (_last < 0) { _clock.Start(); _last = 0; return; }
         long now = _clock.ElapsedTicks;
         _ms.Add((now - _last) * 1000.0 / Stopwatch.Frequency);
+        _door.Add(door);
         _last = now;
     }
 
@@ -30,6 +37,7 @@ public sealed class FrameTimes
     public void Restart()
     {
         _ms.Clear();
+        _door.Clear();
         _last = _clock.ElapsedTicks;
     }
 
@@ -47,8 +55,26 @@ public sealed class FrameTimes
         return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
     }
 
-    /// <summary>The summary a child process prints for the parent run.</summary>
-    public FrameSummary Summary(string what) => new(what, Count, Percentile(50), Percentile(99), Max);
+    /// <summary>The summary a child process prints for the parent run, the drive and the door view apart.</summary>
+    public FrameSummary Summary(string what) => new(what, Count, Percentile(50), Percentile(99), Max)
+    {
+        Driving = Split.Of(Pick(false)),
+        Door = Split.Of(Pick(true)),
+    };
+
+    private List<double> Pick(bool door)
+    {
+        var picked = new List<double>(_ms.Count);
+        for (int i = 0; i < _ms.Count; i++) if (_door[i] == door) picked.Add(_ms[i]);
+        return picked;
+    }
+}
+
+/// <summary>Frames of one kind within a run: count, p50, p99 and max in milliseconds.</summary>
+public sealed record Split(int Frames, double P50, double P99, double Max)
+{
+    public static Split? Of(IReadOnlyList<double> ms)
+        => ms.Count == 0 ? null : new Split(ms.Count, FrameTimes.Percentile(ms, 50), FrameTimes.Percentile(ms, 99), ms.Max());
 }
 
 /// <summary>What a window loop measured: frames, p50, p99 and max in milliseconds.</summary>
@@ -56,4 +82,16 @@ public sealed record FrameSummary(string What, int Frames, double P50, double P9
 {
     /// <summary>Anything that makes the figures less than they seem.</summary>
     public string Note { get; init; } = "";
+
+    /// <summary>The frames behind the bus, driving.</summary>
+    public Split? Driving { get; init; }
+
+    /// <summary>The frames of the door view, while a stop holds the bus.</summary>
+    public Split? Door { get; init; }
+
+    /// <summary>Vertices submitted per frame, on average (the floor loops count them).</summary>
+    public double Vertices { get; init; }
+
+    /// <summary>Draw calls per frame, on average (the floor loops count them).</summary>
+    public double Calls { get; init; }
 }

@@ -22,10 +22,11 @@ public static class GameFrameRun
             if (!setup.Host.Boot(HeadlessGame.LevelScene))
                 throw new InvalidOperationException(setup.Host.Scenes.LastLoadError ?? "the level did not load");
             var driver = new Driver(options.WarmUpSeconds, options.Seconds);
-            var window = new WindowOptions { Width = 1280, Height = 720, VSync = false, FpsCap = 0 };
+            var window = new WindowOptions { Width = options.Width, Height = options.Height, VSync = false, FpsCap = 0 };
+            Desktop.Rendering.UiRenderer.Hidden = options.NoUi;
             int code = GameWindow.Run(setup.Host, window, _ => driver);
             if (code != 0 && driver.Times.Count == 0) throw new InvalidOperationException($"the window exited with code {code}");
-            return driver.Times.Summary($"bus level {level + 1}") with { Note = driver.Note };
+            return driver.Times.Summary($"bus level {level + 1}{(options.NoUi ? ", no UI" : "")}") with { Note = driver.Note };
         }
         finally
         {
@@ -51,7 +52,7 @@ public static class GameFrameRun
 
         public void BeforeFrame(EngineHost host)
         {
-            Times.Mark();
+            Times.Mark(_scene is not null && Engine.Visuals.Camera.Current(_scene)?.Owner.Name == FloorRecording.DoorView);
             if (!_warm && Times.Elapsed >= warmUpSeconds) { Times.Restart(); _warm = true; }
             if (_warm && Times.Elapsed >= warmUpSeconds + seconds) Finished = true;
             if (host.Scenes.Active is not { Name: HeadlessGame.LevelScene } scene)

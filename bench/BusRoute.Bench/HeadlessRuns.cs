@@ -68,36 +68,62 @@ public static class HeadlessRuns
 
     private static string FirstLine(string? error) => error?.Split('\n')[0] ?? "the scene did not load";
 
-    /// <summary>All ten bus levels completed by the autopilot; simulated seconds per wall-clock second.</summary>
+    /// <summary>All ten bus levels completed by the autopilot; simulated seconds per wall-clock second,
+    /// warm (after one level has run, in this process) and cold (a fresh process, the runtime compiling as it goes).</summary>
     private static int TenLevels(BenchOptions options, Report report)
     {
-        Console.Error.WriteLine("bench: ten levels headless");
+        Console.Error.WriteLine("bench: ten levels headless, cold (a process of its own)");
+        var cold = ChildRun.Run<TenLevelsResult>(["headless-cold", "--content", options.ContentDir], TimeSpan.FromMinutes(10), out var coldError);
+        Console.Error.WriteLine("bench: ten levels headless, warm");
         var game = new HeadlessGame(HeadlessGame.OpenContent(options.ContentDir));
         // one level first, so that the figure is of the game running, not of the runtime compiling it
         if (!game.StartLevel(0, out var error)) { report.Missing("ten levels headless", FirstLine(error)); return 0; }
         game.PlayToEnd(0, LevelLimitSeconds);
+        var warm = PlayTen(game);
+        report.Add(new Row("bus levels completed by the autopilot", $"{warm.Completed} of {HeadlessGame.Levels}" + (warm.Failed.Length > 0 ? $" (not: {string.Join(", ", warm.Failed)})" : ""),
+            $"{HeadlessGame.Levels} of {HeadlessGame.Levels}", warm.Completed == HeadlessGame.Levels));
+        report.Info("ten levels, game time", warm.Simulated, " s", "0.0");
+        report.AtLeast("ten levels headless, warm, game s per wall s", warm.Speed, 500, "x");
+        report.Add(new Row("  each level, warm", string.Join(", ", warm.PerLevel.Select((x, i) => $"{i + 1}: {x:0}x"))));
+        if (cold is null) report.Missing("ten levels headless, cold", coldError ?? "?");
+        else
+        {
+            report.Info("ten levels headless, cold (fresh process), game s per wall s", cold.Speed, "x", "0");
+            report.Add(new Row("  each level, cold", string.Join(", ", cold.PerLevel.Select((x, i) => $"{i + 1}: {x:0}x"))));
+        }
+        report.Add(new Row("busiest bus level (objects and colliders)", $"level {warm.Busiest + 1} ({warm.BusiestWeight})"));
+        return warm.Busiest;
+    }
+
+    /// <summary>What playing the ten levels once measured.</summary>
+    public sealed record TenLevelsResult(int Completed, int[] Failed, double Simulated, double Wall, double[] PerLevel, int Busiest, int BusiestWeight)
+    {
+        public double Speed => Wall > 0 ? Simulated / Wall : double.NaN;
+    }
+
+    /// <summary>Plays the ten levels in turn in this process (the "headless-cold" command runs it first thing in a fresh one).</summary>
+    public static TenLevelsResult PlayTen(HeadlessGame game)
+    {
         double simulated = 0, wall = 0;
         int completed = 0, busiest = 0, busiestWeight = -1;
         var failed = new List<int>();
+        var perLevel = new double[HeadlessGame.Levels];
         for (int level = 0; level < HeadlessGame.Levels; level++)
         {
-            if (!game.StartLevel(level, out error)) { failed.Add(level + 1); Console.Error.WriteLine($"bench: level {level + 1}: {error}"); continue; }
+            var sw = Stopwatch.StartNew();
+            if (!game.StartLevel(level, out var error)) { failed.Add(level + 1); Console.Error.WriteLine($"bench: level {level + 1}: {error}"); continue; }
             int weight = game.Weight();
             if (weight > busiestWeight) (busiest, busiestWeight) = (level, weight);
             double t0 = game.Host.Clock.Time;
-            var sw = Stopwatch.StartNew();
             bool done = game.PlayToEnd(level, LevelLimitSeconds);
-            wall += sw.Elapsed.TotalSeconds;
-            simulated += game.Host.Clock.Time - t0;
+            double levelWall = sw.Elapsed.TotalSeconds, levelGame = game.Host.Clock.Time - t0;
+            wall += levelWall;
+            simulated += levelGame;
+            perLevel[level] = levelGame / levelWall;
             if (done) completed++; else failed.Add(level + 1);
-            Console.Error.WriteLine($"bench: level {level + 1}: {(done ? "completed" : "NOT completed")} in {game.Host.Clock.Time - t0:0.0} s of game time, {sw.Elapsed.TotalMilliseconds:0} ms");
+            Console.Error.WriteLine($"bench: level {level + 1}: {(done ? "completed" : "NOT completed")} in {levelGame:0.0} s of game time, {levelWall * 1000:0} ms");
         }
-        report.Add(new Row("bus levels completed by the autopilot", $"{completed} of {HeadlessGame.Levels}" + (failed.Count > 0 ? $" (not: {string.Join(", ", failed)})" : ""),
-            $"{HeadlessGame.Levels} of {HeadlessGame.Levels}", completed == HeadlessGame.Levels));
-        report.Info("ten levels, game time", simulated, " s", "0.0");
-        report.AtLeast("ten levels headless, game s per wall s", wall > 0 ? simulated / wall : double.NaN, 500, "x");
-        report.Add(new Row("busiest bus level (objects and colliders)", $"level {busiest + 1} ({busiestWeight})"));
-        return busiest;
+        return new TenLevelsResult(completed, failed.ToArray(), simulated, wall, perLevel, busiest, busiestWeight);
     }
 
     /// <summary>Bytes allocated per frame of steady driving, and collections during a whole level.</summary>
@@ -127,5 +153,32 @@ public static class HeadlessRuns
         report.AtMost($"bytes per steady-state frame (level {level + 1}, {MeasuredFrames} frames)", (double)bytes / MeasuredFrames, 0, " B", "0.0");
         report.Add(new Row("frames of those that allocated anything", $"{allocating} of {MeasuredFrames}"));
         report.Info($"GC collections during level {level + 1} (gen0/gen1/gen2{(done ? "" : ", level not completed")})", c0, $" / {c1} / {c2}", "0");
+        FirstPlay(options, report, level);
+    }
+
+    /// <summary>Bytes allocated in the frames of a level's first play, the first stop and the first
+    /// animations included, after another level has run (so the runtime's own first-time work is done).</summary>
+    private static void FirstPlay(BenchOptions options, Report report, int level)
+    {
+        var game = new HeadlessGame(HeadlessGame.OpenContent(options.ContentDir));
+        int other = level == 0 ? 1 : 0;
+        if (!game.StartLevel(other, out _)) return;
+        game.PlayToEnd(other, LevelLimitSeconds);
+        if (!game.StartLevel(level, out var error)) { report.Missing("bytes in a level's first play", FirstLine(error)); return; }
+        long total = 0, most = 0;
+        int frames = 0, allocating = 0;
+        double until = game.Host.Clock.Time + LevelLimitSeconds;
+        while (!game.Completed(level) && game.Host.Clock.Time < until)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game.Host.Frame(HeadlessGame.Frame);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+            total += bytes;
+            most = Math.Max(most, bytes);
+            if (bytes > 0) allocating++;
+        }
+        report.AtMost($"most bytes in one frame of level {level + 1}'s first play (first stop and animations included)", most, 0, " B", "0");
+        report.Add(new Row("  frames of it that allocated, and their bytes", $"{allocating} of {frames}, {total} B"));
     }
 }

@@ -4,20 +4,32 @@ namespace BusRoute.Bench;
 public static class Program
 {
     private const string Usage = """
-        usage: busroute-bench [all] [--markdown FILE] [--game PATH] [--content DIR] [--micro DIR] [--seconds N] [--rounds N]
-               busroute-bench window-empty|window-floor|window-game [--level N] [--seconds N]
-          all             every measure, then the table (window measures need a display: run under xvfb-run)
-          --markdown FILE also write the table as Markdown
-          --game PATH     the built busroute executable, for the start-up measure
+        usage: busroute-bench [all] [--markdown FILE] [--game PATH] [--content DIR] [--micro DIR] [--seconds N] [--rounds N] [--quick]
+               busroute-bench player --game PATH [--level N] [--seconds N]
+               busroute-bench window-empty|window-floor|window-game [--level N] [--seconds N] [--width PX] [--height PX]
+                              [--bound] [--far M] [--copies N] [--no-ui]
+               busroute-bench headless-cold [--content DIR]
+          all             every measure, then the tables (window measures need a display: run under xvfb-run)
+          player          the shipped game started as a player starts it, driven through its menus into a level
+          --markdown FILE also write the tables as Markdown
+          --game PATH     the shipped busroute executable (dotnet publish), for start-up and the player's runs
           --content DIR   the game's content folder (default content)
           --micro DIR     BenchmarkDotNet results to add to the table
           --seconds N     seconds of frames a window measure records (default 20)
           --rounds N      rounds of the window measures, figures are medians over them (default 3)
+          --quick         two levels entered instead of ten, shorter growth runs
           --level N       the bus level (1 to 10) a window measure drives (default: the busiest)
+          --width/--height PX   the window's size (default 1280x720)
+          --bound         window-floor: the lower bound, only what lies within the fog in the fewest pieces
+          --far M         window-floor: the fog's end and the far plane at M metres
+          --copies N      window-floor: N copies of the town side by side
+          --no-ui         window-game: leave the UI undrawn
         """;
 
     public static int Main(string[] args)
     {
+        // the game's own allocator settings, so that the window loops here draw as the game does
+        Desktop.NativeHeap.Tune();
         try
         {
             return Run(args);
@@ -51,6 +63,15 @@ public static class Program
                 return 0;
             case "window-floor":
                 ChildRun.Print(BareFloorLoop.Run(options, options.Level));
+                return 0;
+            case "headless-cold":
+                ChildRun.Print(HeadlessRuns.PlayTen(new HeadlessGame(HeadlessGame.OpenContent(options.ContentDir))));
+                return 0;
+            case "player":
+                if (options.GamePath is null) { Console.Error.WriteLine("player needs --game PATH"); return 2; }
+                var played = PlayerRun.Run(options.GamePath, options.ContentDir, options.Level, options.Seconds, out var why)
+                    ?? throw new InvalidOperationException(why);
+                ChildRun.Print(played);
                 return 0;
             case "window-empty":
                 ChildRun.Print(EmptyFrameLoop.Run(options.WarmUpSeconds, options.Seconds));

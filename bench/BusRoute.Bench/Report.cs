@@ -33,6 +33,12 @@ public sealed class Report
 
     private readonly List<string> _notes = new();
 
+    /// <summary>The growth table: case, frame p50, the work it scales, vertices and calls a frame,
+    /// and how much the cost grew against how much the work grew.</summary>
+    public List<string[]> Growth { get; } = new();
+
+    private static readonly string[] GrowthHead = ["Growth case", "Frame p50", "Work", "Vertices a frame", "Calls a frame", "Cost grew / work grew"];
+
     /// <summary>Why measures were not taken, printed under the table.</summary>
     public IReadOnlyList<string> Notes => _notes;
 
@@ -54,6 +60,12 @@ public sealed class Report
         sb.AppendLine("| --- | ---: | ---: | :---: |");
         foreach (var r in _rows)
             sb.AppendLine($"| {r.Measure} | {r.Figure} | {r.Budget} | {Verdict(r)} |");
+        if (Growth.Count > 0)
+        {
+            sb.AppendLine().AppendLine("| " + string.Join(" | ", GrowthHead) + " |");
+            sb.AppendLine("| --- | ---: | --- | ---: | ---: | ---: |");
+            foreach (var g in Growth) sb.AppendLine("| " + string.Join(" | ", g) + " |");
+        }
         AppendNotes(sb);
         return sb.ToString();
     }
@@ -76,6 +88,11 @@ public sealed class Report
               .Append(c[2].PadLeft(widths[2])).Append("  ")
               .Append(c[3]).AppendLine();
             if (n == 0) sb.AppendLine(new string('-', widths.Sum() + 6 + 3));
+        }
+        if (Growth.Count > 0)
+        {
+            sb.AppendLine();
+            foreach (var g in Growth.Prepend(GrowthHead)) sb.AppendLine(string.Join("  |  ", g));
         }
         AppendNotes(sb);
         return sb.ToString();

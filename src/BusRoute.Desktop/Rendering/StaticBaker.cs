@@ -23,7 +23,17 @@ public sealed class StaticBaker
     public const float CellSize = 64f;
 
     private readonly List<BakeGroup> _groups = new();
-    private readonly Dictionary<(string, SceneObject, int, int), BakeGroup> _byKey = new();
+    private readonly Dictionary<(string, SceneObject?, int, int), BakeGroup> _byKey = new();
+    private readonly float _cellSize;
+    private readonly bool _byLevel;
+
+    /// <summary>A baker that cuts the ground into cells of <paramref name="cellSize"/> metres and, with
+    /// <paramref name="byLevel"/>, keeps each object two levels below the root (a level) apart.</summary>
+    public StaticBaker(float cellSize = CellSize, bool byLevel = true)
+    {
+        _cellSize = cellSize;
+        _byLevel = byLevel;
+    }
 
     /// <summary>The groups, each with its texture and its baked pieces.</summary>
     public IReadOnlyList<BakeGroup> Groups => _groups;
@@ -85,7 +95,7 @@ public sealed class StaticBaker
         {
             if (comps[i] is not MeshRenderer r || !IsBaked(r) || r.Destroyed) continue;
             var at = ShapeGeometry.WorldMatrix(r).Translation;
-            var key = (TextureKey(r.Texture), anchor, (int)MathF.Floor(at.X / CellSize), (int)MathF.Floor(at.Z / CellSize));
+            var key = (TextureKey(r.Texture), _byLevel ? anchor : null, (int)MathF.Floor(at.X / _cellSize), (int)MathF.Floor(at.Z / _cellSize));
             if (!_byKey.TryGetValue(key, out var g))
             {
                 g = new BakeGroup(key.Item1);

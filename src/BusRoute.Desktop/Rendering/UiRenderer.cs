@@ -21,6 +21,9 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
     /// <summary>The elements of the last collect, in drawing order (the engine's order, in which clicks land).</summary>
     public UiHitTest Hits { get; } = new();
 
+    /// <summary>Draws nothing while set (the benchmark weighs the UI by a run without it); clicks still find their buttons.</summary>
+    internal static bool Hidden { get; set; }
+
     /// <summary>The canvas of a window: 720 units high, as wide as the window's aspect makes it, never narrower than a 4:3 window's.</summary>
     public static Vector2 Canvas(int width, int height) => UiCanvas.Size(width, height);
 
@@ -32,6 +35,7 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
         var canvas = Canvas(width, height);
         float s = UiCanvas.Scale(width, height);
         Hits.Collect(host.Scenes.Active, host.Scenes.Persistent);
+        if (Hidden) return;
         _labelShift.Clear();
         var elements = Hits.Elements;
         for (int i = 0; i < elements.Count; i++)
