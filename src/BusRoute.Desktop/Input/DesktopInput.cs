@@ -52,6 +52,7 @@ internal sealed class DesktopInput
     /// between two frames is seen through it.</summary>
     public X11ClickWatch? Clicks { get; init; }
     private bool _mouseDown;
+    private long _pressesSeen, _serverPresses, _serverReleases;
     private bool _padWasConnected;
 
     /// <summary>Reads the devices into the input state for a window of the given height.</summary>
@@ -86,24 +87,40 @@ internal sealed class DesktopInput
             _mouse = mouse;
             input.Mouse = ToCanvas(mouse, screenHeight, input.Canvas.Y);
         }
-        var (presses, releases) = Clicks?.Take() ?? (0, 0);
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (mouseDown != _mouseDown)
         {
             _mouseDown = mouseDown;
-            if (mouseDown) input.PressPointer();
+            if (mouseDown) { input.PressPointer(); _pressesSeen++; }
             else input.ReleasePointer();
         }
-        else if (!mouseDown && presses > 0 && releases > 0 && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
-        {
-            // down and up again since the last frame: a whole click within this one
-            input.PressPointer();
-            input.ReleasePointer();
-        }
+        CatchQuickClicks(input, mouseDown);
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Wheel += wheel;
 
         ReadPad(input);
+    }
+
+    /// <summary>Adds the clicks the X server saw and the window's state missed (down and up between two
+    /// frames), at the pointer's place.</summary>
+    /// <remarks>The server's counts are used a frame late: by then the window has taken in the same
+    /// events, the pointer's move to the click included, so its state and place are up to date and a
+    /// press it did see is not counted twice.</remarks>
+    private void CatchQuickClicks(InputState input, bool mouseDown)
+    {
+        if (Clicks is null) return;
+        long presses = _serverPresses, releases = _serverReleases;
+        var (p, r) = Clicks.Take();
+        _serverPresses += p;
+        _serverReleases += r;
+        if (mouseDown || presses <= _pressesSeen || releases < presses) return;
+        bool ours = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
+        for (long i = _pressesSeen; i < presses && ours; i++)
+        {
+            input.PressPointer();
+            input.ReleasePointer();
+        }
+        _pressesSeen = presses;
     }
 
     private static int[] IndexKeyCodes()

@@ -61,6 +61,48 @@ public class WindowRunTests
         Assert.Equal(headless, Run(headless: false));
     }
 
+    [WindowFact("xdotool")]
+    public void Instant_clicks_from_the_desktop_each_press_the_button_once()
+    {
+        using var run = new GameRun();
+        const int clicks = 6;
+        var clicker = Task.Run(() =>
+        {
+            string? window = null;
+            for (int i = 0; i < 100 && string.IsNullOrEmpty(window); i++)
+            {
+                Thread.Sleep(100);
+                window = Xdotool("search --name BusRoute").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            }
+            Assert.False(string.IsNullOrEmpty(window), "the window never showed");
+            Xdotool($"windowfocus --sync {window}");
+            Thread.Sleep(1500);
+            // xdotool's click lets go 12 ms after pressing: often within one frame
+            for (int i = 0; i < clicks; i++)
+            {
+                Xdotool($"mousemove --window {window} 100 50 click 1");
+                Thread.Sleep(250);
+            }
+        });
+        run.Run("--content", GameRun.Content, "--data-dir", run.DataDir, "--trace", run.TracePath, "--seconds", "6", "--width", "1280", "--height", "720");
+        clicker.Wait();
+
+        Assert.True(run.Code == 0, run.Error);
+        Assert.Equal(clicks, run.Trace().Count(e => e.GetProperty("ev").GetString() == "call" && e.GetProperty("op").GetString() == "musicon"));
+    }
+
+    private static string Xdotool(string arguments)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool", arguments)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
+    }
+
     [WindowFact]
     public void A_screenshot_run_draws_its_frames_writes_the_picture_and_exits()
     {
