@@ -196,15 +196,7 @@ internal sealed partial class RouteBuilder
     /// Children of the road piece, in its space (forward +Z, right -X); the road piece sits 0.05 below its top.</summary>
     private void Edge(AuthoredObject piece, string suffix, int rightSign, float halfWidth, float from, float to, List<(float From, float To)> gaps)
     {
-        gaps.Sort();
-        var spans = new List<(float, float)>();
-        float at = from;
-        foreach (var (a, b) in gaps)
-        {
-            if (a > at) spans.Add((at, Math.Min(a, to)));
-            at = Math.Max(at, b);
-        }
-        if (at < to) spans.Add((at, to));
+        var spans = Spans(from, to, gaps);
         for (int k = 0; k < spans.Count; k++)
         {
             var (a, b) = spans[k];
