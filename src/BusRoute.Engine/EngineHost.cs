@@ -109,8 +109,13 @@ public sealed class EngineHost
             return;
         }
         Trace.Link(url);
-        Platform.OpenLink(url);
+        bool opened = Platform.OpenLink(url);
+        LinkOpened?.Invoke(url, opened);
     }
+
+    /// <summary>Raised after a link was handed to the platform: the address, and whether a browser
+    /// could be started for it (a menu tells the player which).</summary>
+    public event Action<string, bool>? LinkOpened;
 
     /// <summary>Loads the first scene at once (start-up).</summary>
     public bool Boot(string sceneName) => Scenes.LoadNow(sceneName);

@@ -32,16 +32,18 @@ public sealed class DesktopPlatform : IPlatform
     /// <summary>Set once the game has asked to quit; the window closes after the frame.</summary>
     public bool QuitRequested { get; private set; }
 
-    public void OpenLink(string url)
+    public bool OpenLink(string url)
     {
         // The engine refuses other addresses already; the opener must never see an option or a file path either.
         if (!LinkPolicy.IsAllowed(url))
         {
             _log.Error($"link refused (only absolute http or https addresses open): {url}");
-            return;
+            return false;
         }
         var psi = LinkOpener(url);
-        if (!_start(psi)) _log.Error($"could not open {url}: {psi.FileName} was not found");
+        if (_start(psi)) return true;
+        _log.Error($"could not open {url}: {psi.FileName} was not found");
+        return false;
     }
 
     /// <summary>The process that opens an address with the desktop's own opener, from an argument list.</summary>

@@ -15,7 +15,8 @@ public interface ILog
 public interface IPlatform
 {
     /// <summary>Opens an absolute http or https address in the default browser.</summary>
-    void OpenLink(string url);
+    /// <returns>False when no browser could be started; true once the address was handed on.</returns>
+    bool OpenLink(string url);
 
     /// <summary>Asks the game to save and close.</summary>
     void Quit();
@@ -70,7 +71,14 @@ public sealed class HeadlessPlatform : IPlatform
     public bool QuitRequested { get; private set; }
     public int KeepAwakeCalls { get; private set; }
 
-    public void OpenLink(string url) => OpenedLinks.Add(url);
+    /// <summary>Whether a link "opens"; false plays a machine without a browser.</summary>
+    public bool BrowserAvailable { get; set; } = true;
+
+    public bool OpenLink(string url)
+    {
+        OpenedLinks.Add(url);
+        return BrowserAvailable;
+    }
     public void Quit() => QuitRequested = true;
     public void KeepAwake() => KeepAwakeCalls++;
 }
