@@ -93,8 +93,19 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
         var body = new Rectangle(rect.X, rect.Y + lift, rect.Width, rect.Height);
         if (face.A > 0)
         {
-            Panel(new Rectangle(rect.X, rect.Y + 4 * s, rect.Width, rect.Height), round, new Color(0, 0, 0, (int)(70 * face.A / 255)));
-            Panel(new Rectangle(body.X, body.Y + (pressed ? 0 : 3 * s), body.Width, body.Height), round, Scale(face, 0.7f));
+            var shadow = new Rectangle(rect.X, rect.Y + 4 * s, rect.Width, rect.Height);
+            var edge = new Rectangle(body.X, body.Y + (pressed ? 0 : 3 * s), body.Width, body.Height);
+            if (face.A == 255)
+            {
+                // an opaque face hides all of the edge and the shadow but their bottoms: only those are drawn
+                PanelBelow(shadow, round, edge.Y, new Color(0, 0, 0, (int)(70 * face.A / 255)));
+                PanelBelow(edge, round, body.Y, Scale(face, 0.7f));
+            }
+            else
+            {
+                Panel(shadow, round, new Color(0, 0, 0, (int)(70 * face.A / 255)));
+                Panel(edge, round, Scale(face, 0.7f));
+            }
             Panel(body, round, face);
         }
         if (button.Focused && !locked)
@@ -198,10 +209,68 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
         return null;
     }
 
+    /// <summary>What shows of a panel under an opaque one of the same size, shape and left edge whose top
+    /// is at <paramref name="coverTop"/>, higher up: the rows from where the upper panel's bottom corners
+    /// begin. Those rows are drawn with the very vertices <see cref="Raylib.DrawRectangleRounded"/> uses,
+    /// so the picture is the same as drawing the whole panel under the other.</summary>
+    private static void PanelBelow(Rectangle r, float roundness, float coverTop, Color c)
+    {
+        float lower = r.Y - coverTop;
+        if (lower <= 0) return;
+        roundness = Math.Clamp(roundness, 0, 1);
+        float radius = r.Width > r.Height ? r.Height * roundness / 2 : r.Width * roundness / 2;
+        if (roundness <= 0.001f || radius <= 0 || r.Width < 1 || r.Height < 1 || lower > r.Height - 2 * radius)
+        {
+            Panel(r, roundness, c);
+            return;
+        }
+        float cut = coverTop + r.Height - radius;
+        float bottom = r.Y + r.Height - radius;
+        var shapes = Raylib.GetShapesTexture();
+        var sr = Raylib.GetShapesTextureRectangle();
+        float u0 = sr.X / shapes.Width, v0 = sr.Y / shapes.Height, u1 = (sr.X + sr.Width) / shapes.Width, v1 = (sr.Y + sr.Height) / shapes.Height;
+        Rlgl.SetTexture(shapes.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        void V(float x, float y, float u, float v)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(x, y);
+        }
+        // the full-width rows between the upper panel's corners and this one's
+        V(r.X, cut, u0, v0); V(r.X, bottom, u0, v1); V(r.X + r.Width, bottom, u1, v1); V(r.X + r.Width, cut, u1, v0);
+        // the lower right and lower left corners, two segments a quad, as raylib draws them
+        const int segments = PanelSegments;
+        const float step = 90f / segments;
+        const float deg = MathF.PI / 180f;
+        var right = new Vector2(r.X + r.Width - radius, r.Y + r.Height - radius);
+        var left = new Vector2(r.X + radius, r.Y + r.Height - radius);
+        for (int k = 0; k < 2; k++)
+        {
+            var centre = k == 0 ? right : left;
+            float angle = k == 0 ? 0f : 90f;
+            for (int i = 0; i < segments / 2; i++)
+            {
+                V(centre.X, centre.Y, u0, v0);
+                V(centre.X + MathF.Cos(deg * (angle + step * 2)) * radius, centre.Y + MathF.Sin(deg * (angle + step * 2)) * radius, u1, v0);
+                V(centre.X + MathF.Cos(deg * (angle + step)) * radius, centre.Y + MathF.Sin(deg * (angle + step)) * radius, u1, v1);
+                V(centre.X + MathF.Cos(deg * angle) * radius, centre.Y + MathF.Sin(deg * angle) * radius, u0, v1);
+                angle += step * 2;
+            }
+        }
+        // the bottom strip between the corners
+        V(left.X, left.Y, u0, v0); V(r.X + radius, r.Y + r.Height, u0, v1); V(r.X + r.Width - radius, r.Y + r.Height, u1, v1); V(right.X, right.Y, u1, v0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Segments of a panel's rounded corner.</summary>
+    private const int PanelSegments = 12;
+
     private static void Panel(Rectangle r, float roundness, Color c)
     {
         if (roundness <= 0.001f) Raylib.DrawRectangleRec(r, c);
-        else Raylib.DrawRectangleRounded(r, Math.Clamp(roundness, 0, 1), 12, c);
+        else Raylib.DrawRectangleRounded(r, Math.Clamp(roundness, 0, 1), PanelSegments, c);
     }
 
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
