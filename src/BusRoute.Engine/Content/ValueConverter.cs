@@ -272,9 +272,15 @@ internal sealed class ValueConverter(Problems problems, Func<string, AnimatorDef
     /// <summary>NaN and infinity as .NET or YAML writes them (NaN, Infinity, .nan, .inf, -.Inf, ...).</summary>
     public static bool IsNonFinite(string text)
     {
-        var t = text.Trim().TrimStart('+', '-').ToLowerInvariant();
-        return t is "nan" or ".nan" or "inf" or ".inf" or "infinity" or "∞";
+        // asked for every number of every generated object: compared in place, without a copy
+        var t = text.AsSpan().Trim();
+        if (t.Length > 0 && t[0] is '+' or '-') t = t[1..];
+        foreach (var word in NonFiniteWords)
+            if (t.Equals(word, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
+
+    private static readonly string[] NonFiniteWords = ["nan", ".nan", "inf", ".inf", "infinity", "∞"];
 
     private bool Fail(Node node, string what, string expected)
     {

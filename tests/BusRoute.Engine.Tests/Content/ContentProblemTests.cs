@@ -41,7 +41,17 @@ public class ContentProblemTests
         { "number-beyond-range", "4:25", "'Speed' of Board on /Controller expects a number within ±3.4e38; '1e39' is beyond that" },
         { "negative-size", "4:27", "'size' of collider on /Wall is a size and cannot be negative, found [2, -1, 2]" },
         { "tab-indent", "3:1", "a tab in the indentation; YAML indents with spaces only" },
+        { "repeated-key", "4:5", "'name' is given twice in this mapping; keep one" },
     };
+
+    [Fact]
+    public void A_key_given_twice_in_a_long_mapping_is_reported_at_the_second()
+    {
+        var lines = Enumerable.Range(0, 40).Select(i => $"k{i}: {i}").Append("k7: again");
+        var problems = new Problems();
+        Assert.NotNull(Engine.Content.Yaml.YamlReader.Parse("long.yaml", string.Join("\n", lines), problems));
+        Assert.Equal(["long.yaml:41:1: 'k7' is given twice in this mapping; keep one"], problems.List.Select(p => p.ToString()));
+    }
 
     /// <summary>Files past the content limits, made by the test (the big ones would be megabytes to
     /// keep): the file, the place (a line alone where the column follows from the counting) and the message.</summary>

@@ -145,7 +145,7 @@ internal sealed class YamlReader
                 Enter(line, col);
                 _parser.MoveNext();
                 var entries = new List<KeyValuePair<Scalar, Node>>();
-                var keys = new HashSet<string>(StringComparer.Ordinal);
+                HashSet<string>? keys = null;
                 while (!_parser.TryConsume<MappingEnd>(out _))
                 {
                     var keyNode = ReadNode();
@@ -155,7 +155,7 @@ internal sealed class YamlReader
                         _problems.Add(keyNode, "a key must be a plain name, not " + keyNode.Describe());
                         continue;
                     }
-                    if (!keys.Add(key.Value))
+                    if (Repeated(entries, ref keys, key.Value))
                     {
                         _problems.Add(key, $"'{key.Value}' is given twice in this mapping; keep one");
                         continue;
@@ -170,6 +170,20 @@ internal sealed class YamlReader
             default:
                 throw new YamlException(ev.Start, ev.End, $"unexpected {ev.GetType().Name}");
         }
+    }
+
+    /// <summary>Whether a mapping already has the key; a long mapping gets a set of its keys, so
+    /// that a file of many keys is not read in quadratic time.</summary>
+    private static bool Repeated(List<KeyValuePair<Scalar, Node>> entries, ref HashSet<string>? keys, string key)
+    {
+        if (keys is not null) return !keys.Add(key);
+        foreach (var e in entries) if (e.Key.Value == key) return true;
+        if (entries.Count >= 16)
+        {
+            keys = new HashSet<string>(StringComparer.Ordinal) { key };
+            foreach (var e in entries) keys.Add(e.Key.Value);
+        }
+        return false;
     }
 
     private void Enter(int line, int col)
