@@ -19,6 +19,8 @@ public sealed class ContentProject
     private readonly TypeCatalog _types;
     private readonly ContentExpanders _expanders;
     private readonly Dictionary<string, CheckedScene> _scenes = new();
+    // the scenes being checked now, on any thread
+    private readonly Dictionary<string, Task<CheckedScene>> _checking = new();
     private readonly Dictionary<string, (ContentFiles.Entry? Entry, AnimatorDefinition? Definition, IReadOnlyList<ContentProblem> Problems)> _animators = new();
     private readonly object _lock = new();
     private readonly List<ContentProblem> _projectProblems = new();
@@ -135,25 +137,58 @@ public sealed class ContentProject
     }
 
     /// <summary>The checked form of a scene, reused while its files are unchanged.</summary>
-    /// <remarks>The check runs outside the lock, so a load the player asks for never waits on the
-    /// background preparation: when that has not finished the scene, the load checks it itself.</remarks>
+    /// <remarks>No lock is held while a scene is checked, so a load the player asks for never waits
+    /// on the background preparation's work on another scene. A load of the very scene being checked
+    /// elsewhere takes that check's result: it ends no later than a check begun now would.</remarks>
     internal CheckedScene CheckedSceneOf(string name)
     {
         CheckedScene? known;
-        lock (_lock) _scenes.TryGetValue(name, out known);
-        if (known is not null && known.Current()) return known;
-        CheckedScene made;
-        try { made = CheckScene(name); }
+        Task<CheckedScene>? running;
+        var mine = new TaskCompletionSource<CheckedScene>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_lock)
+        {
+            _scenes.TryGetValue(name, out known);
+            if (!_checking.TryGetValue(name, out running)) _checking[name] = mine.Task;
+        }
+        if (running is not null)
+        {
+            var theirs = running.GetAwaiter().GetResult();
+            return theirs.Current() ? theirs : Remember(name, CheckOrReport(name));
+        }
+        try
+        {
+            var made = known is not null && known.Current() ? known : Remember(name, CheckOrReport(name));
+            mine.SetResult(made);
+            return made;
+        }
+        catch (Exception e)
+        {
+            mine.SetException(e);
+            throw;
+        }
+        finally
+        {
+            lock (_lock) _checking.Remove(name);
+        }
+    }
+
+    private CheckedScene Remember(string name, CheckedScene made)
+    {
+        lock (_lock) _scenes[name] = made;
+        return made;
+    }
+
+    private CheckedScene CheckOrReport(string name)
+    {
+        try { return CheckScene(name); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // a fault of the checker itself still names the file rather than ending the game or the check
             var file = _files.DisplayName(ScenePath(name));
             Log?.Error($"content: the checker failed on {file}: {e.GetType().Name}: {e.Message}", e);
-            made = new CheckedScene(null, [new ContentProblem(file, 1, 1, $"this scene could not be checked ({e.GetType().Name}: {e.Message}); please report it")],
+            return new CheckedScene(null, [new ContentProblem(file, 1, 1, $"this scene could not be checked ({e.GetType().Name}: {e.Message}); please report it")],
                 [(ScenePath(name), null)]);
         }
-        lock (_lock) _scenes[name] = made;
-        return made;
     }
 
     private CheckedScene CheckScene(string name)

@@ -9,8 +9,15 @@ namespace BusRoute.Engine.Tests.Content;
 /// the check busy: <c>stall: { gate: NAME }</c>.</summary>
 internal sealed class StallExpander : IContentExpander
 {
+    /// <summary>A gate: set once a check reaches it, opened by the test, counting the checks that passed it.</summary>
+    public sealed class Gate
+    {
+        public readonly ManualResetEventSlim Reached = new(), Open = new();
+        public int Expansions;
+    }
+
     /// <summary>The gates by name; a section whose gate is not here expands to nothing at once.</summary>
-    public static readonly ConcurrentDictionary<string, (ManualResetEventSlim Entered, ManualResetEventSlim Open)> Gates = new();
+    public static readonly ConcurrentDictionary<string, Gate> Gates = new();
 
     public string Key => "stall";
 
@@ -19,7 +26,8 @@ internal sealed class StallExpander : IContentExpander
     public void Expand(AuthoredObject owner, Map section, Matrix4x4 toWorld, Problems problems, ValueConverter values)
     {
         if (section.Get("gate") is not Scalar { } name || !Gates.TryGetValue(name.Value, out var gate)) return;
-        gate.Entered.Set();
+        Interlocked.Increment(ref gate.Expansions);
+        gate.Reached.Set();
         // a bound, so that a fault in the test cannot hang the run
         gate.Open.Wait(TimeSpan.FromMinutes(1));
     }
@@ -42,24 +50,30 @@ public class BackgroundCheckTests
         Assert.Contains("Menu.yaml", error);
     }
 
-    [Fact]
-    public async Task A_load_the_player_asks_for_does_not_wait_for_a_background_check_that_runs_long()
+    /// <summary>A project whose first scene, Slow, stalls at a gate while it is checked, and Town.</summary>
+    private static (ContentProject Project, StallExpander.Gate Gate, string Name, TempContent Dir) Stalling()
     {
-        string gateName = "slow-" + Guid.NewGuid().ToString("N");
-        var gate = (Entered: new ManualResetEventSlim(), Open: new ManualResetEventSlim());
-        StallExpander.Gates[gateName] = gate;
-        using var dir = new TempContent();
+        string name = "slow-" + Guid.NewGuid().ToString("N");
+        var gate = new StallExpander.Gate();
+        StallExpander.Gates[name] = gate;
+        var dir = new TempContent();
         dir.Write("build.yaml", "scenes: [Slow, Town]\n");
-        dir.Write("scenes/Slow.yaml", $"objects:\n  - {{ name: Road, stall: {{ gate: {gateName} }} }}\n");
+        dir.Write("scenes/Slow.yaml", $"objects:\n  - {{ name: Road, stall: {{ gate: {name} }} }}\n");
         dir.Write("scenes/Town.yaml", "objects:\n  - { name: Bus, tag: Player }\n");
-        var project = ContentProject.Open(dir.Path, typeof(Board).Assembly);
+        return (ContentProject.Open(dir.Path, typeof(Board).Assembly), gate, name, dir);
+    }
+
+    [Fact]
+    public async Task A_load_the_player_asks_for_does_not_wait_for_the_background_check_of_another_scene()
+    {
+        var (project, gate, name, dir) = Stalling();
+        using var content = dir;
         try
         {
             var background = project.PrepareInBackground();
-            Assert.True(gate.Entered.Wait(TimeSpan.FromSeconds(30)), "the background check did not reach the slow scene");
+            Assert.True(gate.Reached.Wait(TimeSpan.FromSeconds(30)), "the background check did not reach the slow scene");
 
-            var load = Task.Run(() => project.Factory.TryBuild("Town", new TestWorld().Host, out _));
-            var town = await load.WaitAsync(TimeSpan.FromSeconds(30));
+            var town = await Task.Run(() => project.Factory.TryBuild("Town", new TestWorld().Host, out _)).WaitAsync(TimeSpan.FromSeconds(30));
             Assert.NotNull(town?.Find("/Bus"));
             Assert.False(background.IsCompleted);
 
@@ -69,7 +83,34 @@ public class BackgroundCheckTests
         finally
         {
             gate.Open.Set();
-            StallExpander.Gates.TryRemove(gateName, out _);
+            StallExpander.Gates.TryRemove(name, out _);
+        }
+    }
+
+    [Fact]
+    public async Task A_load_of_the_scene_the_background_is_checking_takes_that_check_instead_of_repeating_it()
+    {
+        var (project, gate, name, dir) = Stalling();
+        using var content = dir;
+        try
+        {
+            var background = project.PrepareInBackground();
+            Assert.True(gate.Reached.Wait(TimeSpan.FromSeconds(30)), "the background check did not reach the slow scene");
+            var load = Task.Run(() => project.Factory.TryBuild("Slow", new TestWorld().Host, out _));
+
+            // a load that checked the scene again would reach the gate a second time; give it the
+            // chance (the gate stays shut either way, so this bound can only let a fault slip, never fail)
+            SpinWait.SpinUntil(() => Volatile.Read(ref gate.Expansions) > 1, TimeSpan.FromMilliseconds(300));
+            gate.Open.Set();
+            var slow = await load.WaitAsync(TimeSpan.FromSeconds(30));
+            await background.WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.NotNull(slow?.Find("/Road"));
+            Assert.Equal(1, gate.Expansions);
+        }
+        finally
+        {
+            gate.Open.Set();
+            StallExpander.Gates.TryRemove(name, out _);
         }
     }
 }
