@@ -76,11 +76,16 @@ public static class SoakRun
                 while (!host.QuitRequested && played < minutes * 60)
                 {
                     player.BeforeFrame(host);
+                    var before = host.Scenes.Active;
                     frame.Restart();
                     host.Frame(1f / 60);
                     var took = frame.Elapsed;
                     report.Frames++;
-                    if (took > report.SlowestFrame) report.SlowestFrame = took;
+                    if (took > report.SlowestFrame)
+                    {
+                        report.SlowestFrame = took;
+                        report.SlowestFrameWhat = host.Scenes.Active == before ? $"in {before?.Name}" : $"opening {host.Scenes.Active?.Name}";
+                    }
                     if (took > StallAfter) report.Stalls++;
                     played = start + host.Clock.UnscaledTime;
                     report.LongestUnanswered = Math.Max(report.LongestUnanswered, played - lastAnswer);
@@ -128,6 +133,7 @@ public sealed class SoakReport
     public int Quits { get; set; }
     public Dictionary<string, int> Scenes { get; } = new();
     public TimeSpan SlowestFrame { get; set; }
+    public string SlowestFrameWhat { get; set; } = "";
     public int Stalls { get; set; }
     public double LongestUnanswered { get; set; }
     public int Errors { get; set; }
@@ -151,7 +157,7 @@ public sealed class SoakReport
         yield return string.Create(c, $"{Minutes:0.#} min of unscaled game time, {Frames} frames in {Wall.TotalSeconds:0.0} s of wall time, seed {Seed}");
         yield return $"{Clicks} clicks and {Keys} keys; {Answered} button presses answered; {Quits} quits (started again)";
         yield return "scenes opened: " + string.Join(", ", Scenes.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}"));
-        yield return string.Create(c, $"slowest frame {SlowestFrame.TotalMilliseconds:0} ms; frames over {SoakRun.StallAfter.TotalSeconds:0} s: {Stalls}; longest time without a button answering: {LongestUnanswered:0} s");
+        yield return string.Create(c, $"slowest frame {SlowestFrame.TotalMilliseconds:0} ms ({SlowestFrameWhat}); frames over {SoakRun.StallAfter.TotalSeconds:0} s: {Stalls}; longest time without a button answering: {LongestUnanswered:0} s");
         yield return string.Create(c, $"peak working set {PeakWorkingSet / 1048576.0:0} MB; managed heap at the end {ManagedHeap / 1048576.0:0} MB");
         yield return $"errors: {Errors}" + (FirstErrors.Count > 0 ? "\n  " + string.Join("\n  ", FirstErrors) : "");
         foreach (var f in Failures) yield return "background preparation: " + f;
