@@ -88,6 +88,10 @@ public sealed class PhysicsBody : Component
     /// <summary>Sets drag while authoring, without a trace line.</summary>
     public void SetDragWhileAuthoring(float drag) => _drag = drag;
 
+    /// <summary>How many times the body has been put somewhere else (see <see cref="PhysicsWorld.Teleport"/>):
+    /// a camera that follows it cuts to the new place instead of flying there.</summary>
+    public int Teleports { get; internal set; }
+
     /// <summary>Set by the physics step when the body was pushed out of a solid collider this step.</summary>
     public bool Blocked { get; internal set; }
 

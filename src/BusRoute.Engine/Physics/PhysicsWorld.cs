@@ -16,6 +16,9 @@ public sealed class PhysicsWorld
     private readonly Dictionary<Collider, Obb2> _staticBoxes = new();
     private HashSet<(Collider Trigger, Collider Other)> _overlaps = new();
     private HashSet<(Collider Trigger, Collider Other)> _previous = new();
+    // overlaps a teleport landed in: they send nothing, neither now nor when the body leaves them
+    private readonly HashSet<(Collider Trigger, Collider Other)> _quiet = new();
+    private readonly Predicate<(Collider Trigger, Collider Other)> _quietEnded;
     private readonly List<(Collider Trigger, Collider Other, bool Enter)> _events = new();
     private readonly List<Collider> _query = new();
     private readonly List<Collider> _solids = new();
@@ -36,6 +39,7 @@ public sealed class PhysicsWorld
         _host = host;
         // made once: a zone switched off at a stop must not allocate a closure
         _involvesLeaving = p => p.Trigger == _leaving || p.Other == _leaving;
+        _quietEnded = p => !_overlaps.Remove(p);
     }
 
     /// <summary>Bodies currently simulated.</summary>
@@ -79,6 +83,7 @@ public sealed class PhysicsWorld
         _leaving = c;
         _previous.RemoveWhere(_involvesLeaving);
         _overlaps.RemoveWhere(_involvesLeaving);
+        _quiet.RemoveWhere(_involvesLeaving);
         _leaving = null;
     }
 
@@ -220,19 +225,27 @@ public sealed class PhysicsWorld
             _solids.Clear();
             CollectAttached(_bodies[i].Owner, _solids, solidOnly: false);
             if (_solids.Count == 0) continue;
-            // a body with several boxes enters a zone once: every overlap is reported as one of its
-            // colliders, a solid one where it has one, its own object's before its children's
-            var reportAs = _solids[0];
-            for (int j = 0; j < _solids.Count; j++)
-                if (!_solids[j].IsTrigger) { reportAs = _solids[j]; break; }
+            var reportAs = ReportAs(_solids)!;
             for (int j = 0; j < _solids.Count; j++) Overlaps(_solids[j], reportAs);
         }
         for (int i = 0; i < _moving.Count; i++)
             if (_moving[i].AttachedBody is null) Overlaps(_moving[i], _moving[i]);
+        // a quiet overlap is kept out of the comparison while it lasts, and forgotten once it ends
+        if (_quiet.Count > 0) _quiet.RemoveWhere(_quietEnded);
         foreach (var p in _overlaps)
             if (!_previous.Contains(p)) _events.Add((p.Trigger, p.Other, true));
         foreach (var p in _previous)
             if (!_overlaps.Contains(p)) _events.Add((p.Trigger, p.Other, false));
+    }
+
+    /// <summary>A body with several boxes enters a zone once: every overlap is reported as one of its
+    /// colliders, a solid one where it has one, its own object's before its children's.</summary>
+    private static Collider? ReportAs(List<Collider> colliders)
+    {
+        if (colliders.Count == 0) return null;
+        for (int j = 0; j < colliders.Count; j++)
+            if (!colliders[j].IsTrigger) return colliders[j];
+        return colliders[0];
     }
 
     private void Overlaps(Collider mover, Collider reportAs)
@@ -280,6 +293,61 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Puts a body somewhere else, at rest, without setting off a volume: the volumes it stood
+    /// in are left without an exit, and the ones it lands in send neither an enter nor, when it drives
+    /// out of them, an exit, as if it had never been in them. Driving into one again later counts.</summary>
+    public void Teleport(PhysicsBody b, Vector3 position, Quaternion rotation)
+    {
+        b.Transform.Position = position;
+        b.Transform.Rotation = rotation;
+        b.Stop();
+        b.WallAge = float.MaxValue;
+        b.Teleports++;
+        _solids.Clear();
+        CollectAttached(b.Owner, _solids, solidOnly: false);
+        for (int i = 0; i < _solids.Count; i++)
+        {
+            _leaving = _solids[i];
+            _overlaps.RemoveWhere(_involvesLeaving);
+            _quiet.RemoveWhere(_involvesLeaving);
+        }
+        _leaving = null;
+        for (int i = 0; i < _events.Count; i++)
+            if (_solids.Contains(_events[i].Other) || _solids.Contains(_events[i].Trigger)) _events.RemoveAt(i--);
+        if (ReportAs(_solids) is not { } reportAs) return;
+        // what it overlaps at the new place goes into the quiet set, through the comparison's own buffer
+        var before = new HashSet<(Collider, Collider)>(_overlaps);
+        for (int j = 0; j < _solids.Count; j++) Overlaps(_solids[j], reportAs);
+        foreach (var p in _overlaps)
+            if (!before.Contains(p)) _quiet.Add(p);
+        _overlaps.ExceptWith(_quiet);
+    }
+
+    /// <summary>Whether a body put at a place would stand in a live volume there.</summary>
+    public bool InVolumeAt(PhysicsBody b, Vector3 position, Quaternion rotation)
+    {
+        var t = b.Transform;
+        var (wasAt, wasTurned) = (t.Position, t.Rotation);
+        t.Position = position;
+        t.Rotation = rotation;
+        _solids.Clear();
+        CollectAttached(b.Owner, _solids, solidOnly: false);
+        bool inside = false;
+        for (int j = 0; j < _solids.Count && !inside; j++)
+        {
+            if (_solids[j].IsTrigger) continue;
+            var box = _solids[j].WorldBox();
+            _query.Clear();
+            _staticTriggers.Query(box.Center, box.AabbHalf, _query);
+            for (int i = 0; i < _query.Count && !inside; i++) inside = _staticBoxes[_query[i]].Overlaps(box);
+            for (int i = 0; i < _movingTriggers.Count && !inside; i++)
+                inside = _movingTriggers[i].AttachedBody != b && _movingTriggers[i].WorldBox().Overlaps(box);
+        }
+        t.Position = wasAt;
+        t.Rotation = wasTurned;
+        return inside;
+    }
+
     /// <summary>Where a straight line first enters a static solid box (buildings, kerbs, barriers), as a
     /// fraction of the way from <paramref name="from"/> to <paramref name="to"/>; false when it is clear.</summary>
     public bool FirstStaticHit(Vector3 from, Vector3 to, out float fraction)
@@ -318,6 +386,7 @@ public sealed class PhysicsWorld
     /// <summary>Forgets every overlap (scene replacement).</summary>
     internal void Clear()
     {
+        _quiet.Clear();
         _overlaps.Clear();
         _previous.Clear();
         _events.Clear();

@@ -24,6 +24,7 @@ public sealed class ChaseCamera : Behaviour
     private float _lead;
     private Vector3 _free;
     private float _boom = 1f;
+    private int _teleports;
 
     /// <summary>The object followed (the bus).</summary>
     public SceneObject? Target { get; set; }
@@ -115,8 +116,14 @@ public sealed class ChaseCamera : Behaviour
         var focus = tt.Position;
         float dt = Host.Clock.DeltaTime;
         float k = _placed ? 1f - MathF.Exp(-Smoothing * dt) : 1f;
-        // the turn rate of the bus, as the change of its heading: a body's yaw rate where it has one
-        float turn = target.GetComponent<Physics.PhysicsBody>() is { } body ? body.YawRate : 0f;
+        var body = target.GetComponent<Physics.PhysicsBody>();
+        // a target put somewhere else (back on the road) is cut to, not flown after
+        if (body is not null && body.Teleports != _teleports)
+        {
+            _teleports = body.Teleports;
+            _placed = false;
+        }
+        float turn = body?.YawRate ?? 0f;
         if (_placed)
         {
             // swinging with most of the turn as it happens leaves only a few degrees of lag to catch up

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using BusRoute.Engine.Scenes;
 
 namespace BusRoute.Engine.Vehicles;
@@ -11,4 +12,21 @@ public sealed class RouteLine : Component
 
     /// <summary>Suggested cruising speed along this route in metres per second.</summary>
     public float CruiseSpeed { get; set; } = 9f;
+
+    private static readonly ConditionalWeakTable<EngineHost, List<RouteLine>> s_live = new();
+
+    /// <summary>The route lines live in a host's scenes, found without walking the scene.</summary>
+    internal static List<RouteLine> Live(EngineHost host) => s_live.GetValue(host, static _ => new List<RouteLine>());
+
+    internal protected override void HandleEnabled()
+    {
+        if (Owner.Host is { } host && !Live(host).Contains(this)) Live(host).Add(this);
+    }
+
+    internal protected override void HandleDisabled()
+    {
+        if (Owner.Host is { } host) Live(host).Remove(this);
+    }
+
+    internal protected override void HandleDestroyed() => HandleDisabled();
 }

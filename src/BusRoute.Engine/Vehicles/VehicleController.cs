@@ -29,6 +29,7 @@ public sealed class VehicleController : Behaviour
     private RouteFollower? _follower;
     private float _steerDeg;
     private readonly KeyboardSteering _keys = new();
+    private RoadRecovery? _recovery;
 
     /// <summary>The on-screen control scheme; changing it swaps the on-screen controls at once.</summary>
     public ControlScheme Scheme
@@ -50,6 +51,15 @@ public sealed class VehicleController : Behaviour
     /// <summary>Key that sounds the horn: an audio source with the clip "horn" on the vehicle or its
     /// children; None turns the key off.</summary>
     public Key HornKey { get; set; } = Key.H;
+
+    /// <summary>Key that puts the vehicle back on its road (see <see cref="BackOnTheRoad"/>); None turns the key off.</summary>
+    public Key RecoverKey { get; set; } = Key.Backspace;
+
+    /// <summary>Gamepad button that puts the vehicle back on its road.</summary>
+    public PadButton RecoverPad { get; set; } = PadButton.Back;
+
+    /// <summary>True while the screen fades out, the vehicle is put back on its road, and it fades in.</summary>
+    public bool Recovering => _recovery?.Busy ?? false;
 
     /// <summary>Top speed forward in km/h.</summary>
     public float MaxSpeedKmh { get; set; } = 50f;
@@ -148,8 +158,25 @@ public sealed class VehicleController : Behaviour
     public override void Start()
     {
         if (Host.ChosenControlScheme is { } chosen) _scheme = chosen;
-        if (Owner.Scene is { } scene) _controls = DrivingControls.Build(scene, ControlsLayer, _scheme);
+        if (Owner.Scene is { } scene)
+        {
+            _controls = DrivingControls.Build(scene, ControlsLayer, _scheme);
+            _recovery = RoadRecovery.Build(scene);
+        }
     }
+
+    /// <summary>"Back on the road": fades the screen out, puts the vehicle at rest on its route line a
+    /// little behind where it left it, and fades back in; the move sets off no zone. Does nothing while
+    /// the vehicle is frozen, held by a zone, or the game stands; false when it did nothing.</summary>
+    public bool BackOnTheRoad()
+    {
+        if (!CanRecover) return false;
+        _recovery!.Start();
+        return true;
+    }
+
+    /// <summary>Whether <see cref="BackOnTheRoad"/> would act now.</summary>
+    public bool CanRecover => _recovery is { Busy: false } && Body is { } body && RoadRecovery.Offered(Host, body);
 
     public override void OnDisable() => _controls?.Hide();
 
@@ -158,8 +185,10 @@ public sealed class VehicleController : Behaviour
         var host = Host;
         if (AutopilotKey != Key.None && host.Input.WasPressed(AutopilotKey)) Autopilot = !Autopilot;
         if ((HornKey != Key.None && host.Input.WasPressed(HornKey)) || host.Input.WasPressed(PadButton.West)) Horn()?.Play();
-        if (_controls is null) return;
+        if ((RecoverKey != Key.None && host.Input.WasPressed(RecoverKey)) || host.Input.WasPressed(RecoverPad)) BackOnTheRoad();
         var body = Body;
+        if (body is not null) _recovery?.Tick(this, body, host.Clock.UnscaledDeltaTime);
+        if (_controls is null) return;
         bool visible = ShowControls && body is { Kinematic: false } && host.Clock.TimeScale > 0 && !host.Clock.Held;
         float lockDeg = LockAt(Speed);
         _controls.Tick(host, visible, host.Clock.UnscaledDeltaTime, lockDeg > 0 ? _steerDeg / lockDeg : 0f);
@@ -173,7 +202,14 @@ public sealed class VehicleController : Behaviour
         // bus drives on as it was once it is released
         if (body.Kinematic) return;
         DriveInput input;
-        if (Autopilot)
+        if (_recovery is { Busy: true })
+        {
+            // the screen goes dark: the bus stands while it is put back
+            input = new DriveInput { Brake = 1f, SteerRate = 1f };
+            _steerDeg = 0;
+            _keys.Reset();
+        }
+        else if (Autopilot)
         {
             _follower ??= new RouteFollower();
             input = _follower.Drive(this, body, dt);
@@ -181,6 +217,7 @@ public sealed class VehicleController : Behaviour
         else input = ReadPlayer(body, dt);
         LastInput = input;
         Simulate(body, input, dt);
+        if (_recovery is { Busy: false }) _recovery.Track(this);
     }
 
     private DriveInput ReadPlayer(PhysicsBody body, float dt)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusRoute.Engine.Input;
+using BusRoute.Tests;
 
 namespace BusRoute.Game.Tests.Bus;
 
@@ -120,5 +121,36 @@ public class DrivingByHandTests
         Assert.Equal(speed, level.Car.Speed, 0.01f);
         level.Step();
         Assert.InRange(level.Car.Speed, speed - 0.1f, speed);
+    }
+
+    [Fact]
+    public void The_hud_button_puts_the_bus_back_on_route_one_behind_where_it_left_it_and_sets_off_no_zone()
+    {
+        var level = new ShippedLevel(0);
+        var input = level.Host.Input;
+        var button = level.Find("/Ui/Hud/BackOnRoad").Require<Engine.Ui.Button>();
+        input.SetKey(Key.Up, true);
+        level.Seconds(3);
+        input.SetKey(Key.Left, true);
+        level.Seconds(4);
+        input.SetKey(Key.Left, false);
+        input.SetKey(Key.Up, false);
+        var line = level.Route.Points;
+        float off = MathF.Abs(level.Bus.Transform.Position.X - line[0].X);
+        Assert.True(off > 4f, $"the bus is only {off} m off its lane");
+
+        level.Host.Trace.Recording = true;
+        level.Host.Trace.Lines.Clear();
+        Assert.True(button.Interactable);
+        Assert.True(button.Click());
+        level.Seconds(1.5f);
+        Assert.Equal(line[0].X, level.Bus.Transform.Position.X, 0.05f);
+        Assert.Equal(0f, level.Car.Speed);
+        Assert.DoesNotContain(level.Host.Trace.Lines, l => l.Contains("\"trigger\""));
+        // a stop's hold is not to be cut short
+        level.Body.Drag = 10;
+        level.Step();
+        Assert.False(button.Interactable);
+        Assert.Empty(level.Log.Errors);
     }
 }
