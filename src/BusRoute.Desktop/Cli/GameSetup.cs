@@ -27,7 +27,8 @@ public sealed class GameSetup : IDisposable
     public ContentProject Content { get; }
     public FileSettingsStore Store { get; }
 
-    /// <summary>The scripts' assembly: every script class of the game lives there.</summary>
+    /// <summary>The game's assembly: every script class lives there, and the content expanders (the route
+    /// builder) the content loader finds beside them.</summary>
     public static System.Reflection.Assembly Scripts => typeof(BusRoute.Game.Core.SettingsKeys).Assembly;
 
     /// <summary>The content folder: the one given, else the copy beside the program, else the first found above the working folder.</summary>
