@@ -21,7 +21,7 @@ internal sealed class MemberSlot
     public string Name { get; }
     public Type Type { get; }
 
-    /// <summary>True for a size that a scene file may not set below zero.</summary>
+    /// <summary>True for a size or a scale that a scene file may not set below zero.</summary>
     public bool NotNegative { get; }
 
     /// <summary>Writes a value; arrays and lists are copied so that built scenes never share them.</summary>

@@ -12,7 +12,7 @@ namespace BusRoute.Engine.Content;
 internal sealed class ValueConverter(Problems problems, Func<string, AnimatorDefinition?> animators, IEnumerable<string> animatorNames)
 {
     /// <summary>Converts a value for a member; returns null (with a problem) when it does not fit.</summary>
-    /// <param name="notNegative">True for a size, which may not be below zero.</param>
+    /// <param name="notNegative">True for a size or a scale, which may not be below zero.</param>
     public BoundValue? Convert(Node node, Type type, string what, bool notNegative = false)
     {
         if (IsReference(type)) return Reference(node, type, what);
@@ -22,7 +22,7 @@ internal sealed class ValueConverter(Problems problems, Func<string, AnimatorDef
         if (!Constant(node, type, what, out var value)) return null;
         if (notNegative && IsNegative(value))
         {
-            problems.Add(node, $"{what} is a size and cannot be negative, found {Written(node)}");
+            problems.Add(node, $"{what} cannot be negative, found {Written(node)}");
             return null;
         }
         return new ConstValue(value);

@@ -15,6 +15,7 @@ public sealed class MeshRenderer : Component
     /// <summary>Name of a procedural texture (road, facade, grass, pavement, ...), or null for plain colour.</summary>
     public string? Texture { get; set; }
     /// <summary>Texture repeats per unit of size (for roads and facades).</summary>
+    [NotNegative]
     public Vector2 TextureScale { get; set; } = Vector2.One;
     /// <summary>Offset of the shape in the object's local space.</summary>
     public Vector3 Offset { get; set; }

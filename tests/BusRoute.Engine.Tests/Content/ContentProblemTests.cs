@@ -39,7 +39,7 @@ public class ContentProblemTests
         { "not-a-number", "4:25", "'Speed' of Board on /Controller expects a finite number; 'NaN' is not one" },
         { "infinite-position", "3:19", "'position' expects a finite number; '.inf' is not one" },
         { "number-beyond-range", "4:25", "'Speed' of Board on /Controller expects a number within ±3.4e38; '1e39' is beyond that" },
-        { "negative-size", "4:27", "'size' of collider on /Wall is a size and cannot be negative, found [2, -1, 2]" },
+        { "negative-size", "4:27", "'size' of collider on /Wall cannot be negative, found [2, -1, 2]" },
         { "tab-indent", "3:1", "a tab in the indentation; YAML indents with spaces only" },
         { "repeated-key", "4:5", "'name' is given twice in this mapping; keep one" },
     };
