@@ -273,7 +273,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         return UnixFolder(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), home);
     }
 
-    /// <summary>The XDG rule: a relative or empty XDG_DATA_HOME is ignored, as the base directory spec asks.</summary>
+    /// <summary>The XDG rule: a relative or empty XDG_DATA_HOME is ignored, as the XDG base directory standard asks.</summary>
     internal static string UnixFolder(string? xdgDataHome, string home)
         => !string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)
             ? Path.Combine(xdgDataHome, "busroute")
