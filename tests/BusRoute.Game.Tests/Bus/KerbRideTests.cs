@@ -14,7 +14,7 @@ namespace BusRoute.Game.Tests.Bus;
 [Collection("Level registers")]
 public class KerbRideTests
 {
-    private const float Frame = 1f / 60f;
+    private const float Frame = Stepping.Frame;
 
     private static readonly Lazy<ContentProject> s_content = new(() =>
         ContentProject.Open(ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests"),
@@ -36,14 +36,14 @@ public class KerbRideTests
         var host = new EngineHost(new EngineOptions { BuildList = content.BuildList, Scenes = content.Factory, Settings = new MemorySettingsStore(), Log = new MemoryLog(), Audio = sounds });
         Levelselection.levelnum = 0;
         Assert.True(host.Scenes.LoadNow("Game"), host.Scenes.LastLoadError);
-        host.Frame(Frame);
+        host.Step();
         var bus = host.Scenes.Active!.Find("/Bus")!;
         var ride = bus.Require<KerbRide>();
         void Put(float x) => bus.Transform.Position = new Vector3(x, bus.Transform.Position.Y, 60);
         float highest = 0;
         void Run(double seconds)
         {
-            for (int i = 0; i < seconds * 60; i++) { host.Frame(Frame); highest = MathF.Max(highest, bus.Transform.Position.Y); }
+            for (int i = 0; i < seconds * 60; i++) { host.Step(); highest = MathF.Max(highest, bus.Transform.Position.Y); }
         }
         // sideways at 5 m/s, as a sharp swerve would
         void Slide(float to)
@@ -52,7 +52,7 @@ public class KerbRideTests
             {
                 float x = bus.Transform.Position.X;
                 Put(x + Math.Clamp(to - x, -5 * Frame, 5 * Frame));
-                host.Frame(Frame);
+                host.Step();
                 highest = MathF.Max(highest, bus.Transform.Position.Y);
             }
         }

@@ -25,7 +25,7 @@ public class CameraAlongTheMissionsTests
         var host = new EngineHost(new EngineOptions { BuildList = s_content.Value.BuildList, Scenes = s_content.Value.Factory, Log = new MemoryLog(), Settings = new MemorySettingsStore() });
         LevelSelection.LevelNo = level;
         Assert.True(host.Boot("Final Project"), host.Scenes.LastLoadError);
-        host.Frame(1f / 60f);
+        host.Step();
         var scene = host.Scenes.Active!;
         scene.Find("/Bus")!.Require<VehicleController>().Autopilot = true;
         var clearance = new CameraClearance(host);
@@ -33,7 +33,7 @@ public class CameraAlongTheMissionsTests
         var fail = scene.Find("/Ui/Fail")!;
         for (int frame = 0; frame < 60 * 400 && !complete.ActiveSelf && !fail.ActiveSelf; frame++)
         {
-            host.Frame(1f / 60f);
+            host.Step();
             if (frame % 3 == 0 && clearance.Check() is { } inside) Assert.Fail($"mission {level + 1}, {host.Clock.Time:0.0} s: {inside}");
         }
         Assert.True(complete.ActiveSelf, $"mission {level + 1} not finished");
