@@ -27,7 +27,10 @@ public sealed class DesktopLog : ILog, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-            _file = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            // The last run's log goes and a new file is made in its place: whatever else stands at the
+            // name (a pipe, which would hold the start until something reads it, or a link) is never opened.
+            File.Delete(filePath);
+            _file = new FileStream(filePath, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -56,6 +56,34 @@ public class FullDiskTests
     }
 
     [Fact]
+    public async Task A_pipe_or_a_link_where_the_log_goes_never_holds_the_start_and_is_replaced_by_a_plain_log()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Directory.CreateTempSubdirectory("busroute-log-").FullName;
+        try
+        {
+            string pipe = Path.Combine(dir, DesktopLog.FileName), victim = Path.Combine(dir, "victim.txt"), link = Path.Combine(dir, "busroute-1.log");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe])) await mkfifo.WaitForExitAsync();
+            File.WriteAllText(victim, "keep me");
+            File.CreateSymbolicLink(link, victim);
+
+            foreach (var path in new[] { pipe, link })
+            {
+                var log = await Task.Run(() => new DesktopLog(TextWriter.Null, path)).WaitAsync(TimeSpan.FromSeconds(20));
+                log.Info("started");
+                log.Dispose();
+                Assert.Null(new FileInfo(path).LinkTarget);
+                Assert.EndsWith("busroute: started\n", File.ReadAllText(path));
+            }
+            Assert.Equal("keep me", File.ReadAllText(victim));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_trace_whose_file_fills_up_ends_with_a_message_and_the_game_goes_on()
     {
         var log = new MemoryLog();
