@@ -110,7 +110,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
             if (SaveProblem is null)
             {
                 SaveProblem = $"progress cannot be saved ({FileProblem.Short(e)}); this run keeps it until the game closes";
-                _log.Error($"settings: could not write {_writePath}: {e.Message}", e);
+                _log.Error($"settings: progress cannot be saved: could not write {_writePath} ({e.Message}); it is kept in memory until the game closes", e);
             }
         }
         finally

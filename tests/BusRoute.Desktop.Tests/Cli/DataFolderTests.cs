@@ -54,7 +54,7 @@ public class DataFolderTests
             "--script", Path.Combine(run.Dir, "run.txt"));
 
         Assert.Equal(0, run.Code);
-        Assert.Single(run.Error.Split('\n'), l => l.Contains("progress cannot be saved") || l.Contains("settings: could not write"));
+        Assert.Single(run.Error.Split('\n'), l => l.Contains("progress cannot be saved"));
         Assert.Contains("No space left on device", run.Error);
         Assert.Contains("the trace ends here and the game goes on", run.Error);
         Assert.Contains("the log file", run.Error);
