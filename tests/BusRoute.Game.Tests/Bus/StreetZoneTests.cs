@@ -45,6 +45,59 @@ public class StreetZoneTests
 
     private static float CarriagewayWidth(SceneObject route) => route.FindChild("Road")!.FindChild("Segment0")!.Require<MeshRenderer>().Size.X;
 
+    [Fact]
+    public void Level_one_halts_once_at_its_first_stop_and_both_tags_there_run_their_boarding_in_step()
+    {
+        var (host, scene, bus) = Load(0);
+        bus.Require<VehicleController>().Autopilot = true;
+        var stop = "/Levels/Level1/Route/Stops/Stop1";
+        var events = new List<(double T, string What)>();
+        var tags = new List<string>();
+        double t0 = double.NaN;
+        for (int frame = 0; frame < 60 * 120 && (double.IsNaN(t0) || host.Clock.Time < t0 + 14); frame++)
+        {
+            host.Step();
+            foreach (var line in host.Trace.Lines)
+            {
+                var e = JsonDocument.Parse(line).RootElement;
+                string ev = e.GetProperty("ev").GetString()!;
+                double t = e.GetProperty("t").GetDouble();
+                string? path = e.TryGetProperty("path", out var p) ? p.GetString() : null;
+                string? what = ev switch
+                {
+                    "trigger" when e.GetProperty("kind").GetString() == "enter" && path == "/Bus" && e.GetProperty("other").GetString()!.StartsWith(stop)
+                        => "enter " + e.GetProperty("tag").GetString(),
+                    "active" when path == stop + "/Zone" || path == stop + "/Zone1" => path[(stop.Length + 1)..] + " off",
+                    "drag" when path == "/Bus" => "drag " + e.GetProperty("value").GetSingle(),
+                    "active" when path == "/Fade" || path!.StartsWith(stop + "/Waiting") || path.StartsWith(stop + "/Boarding/") && path.Count(c => c == '/') == 7
+                        => $"{path![(path.LastIndexOf('/') + 1)..]} {(e.GetProperty("value").GetBoolean() ? "on" : "off")}",
+                    "animator" when path == "/Bus/Door" => "door " + (e.GetProperty("enabled").GetBoolean() ? "on" : "off"),
+                    "param" when path == "/Bus/Door" => "Close " + e.GetProperty("value").GetBoolean(),
+                    _ => null,
+                };
+                if (what is null) continue;
+                if (double.IsNaN(t0) && what.StartsWith("enter")) t0 = t;
+                if (what.StartsWith("enter")) tags.Add(what[6..]);
+                else if (!double.IsNaN(t0)) events.Add((Math.Round(t - t0, 1), what));
+            }
+            host.Trace.Lines.Clear();
+        }
+        // the bus meets the first stop's two zones in one step, in the order the route lists them, and
+        // each runs the whole boarding of stop zero: every step comes twice at the same moment
+        string[] Boarding(double t, params string[] whats) => [.. whats.Select(w => $"{t} {w}"), .. whats.Select(w => $"{t} {w}")];
+        string[] expected =
+        [
+            "0 Zone off", "0 drag 10", "0 door on", "0 Zone1 off", "0 drag 100", "0 door on",
+            .. Boarding(1, "Waiting off", "P0 on", "P1 on", "P2 on", "P3 on"),
+            .. Boarding(5, "Fade on", "P0 off", "P1 off", "P2 off", "P3 off"),
+            .. Boarding(6, "Fade off", "drag 0.01"),
+            .. Boarding(11, "Close True"),
+            .. Boarding(13, "Close False", "door off"),
+        ];
+        Assert.Equal(["L1", "gate"], tags);
+        Assert.Equal(expected, events.Select(e => $"{e.T} {e.What}"));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
