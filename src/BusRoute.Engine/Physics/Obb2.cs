@@ -28,6 +28,18 @@ public readonly struct Obb2
         AxisZ = new Vector2(s, c);
     }
 
+    /// <summary>Narrows the part [t0, t1] of a line, start + t * delta, to where it lies between min
+    /// and max along one axis; false when no part is left.</summary>
+    internal static bool Slab(float start, float delta, float min, float max, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(delta) < 1e-7f) return start >= min && start <= max;
+        float ta = (min - start) / delta, tb = (max - start) / delta;
+        if (ta > tb) (ta, tb) = (tb, ta);
+        t0 = MathF.Max(t0, ta);
+        t1 = MathF.Min(t1, tb);
+        return t0 <= t1;
+    }
+
     /// <summary>Half size of the axis-aligned box around this one.</summary>
     public Vector2 AabbHalf => new(
         MathF.Abs(AxisX.X) * Half.X + MathF.Abs(AxisZ.X) * Half.Y,

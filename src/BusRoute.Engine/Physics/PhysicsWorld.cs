@@ -364,23 +364,13 @@ public sealed class PhysicsWorld
             var rel = a - box.Center;
             float t0 = 0f, t1 = fraction;
             // the box's own axes in the plane, then the height: each cuts the line to where it is inside
-            if (!Slab(Vector2.Dot(rel, box.AxisX), Vector2.Dot(d, box.AxisX), -box.Half.X, box.Half.X, ref t0, ref t1)) continue;
-            if (!Slab(Vector2.Dot(rel, box.AxisZ), Vector2.Dot(d, box.AxisZ), -box.Half.Y, box.Half.Y, ref t0, ref t1)) continue;
-            if (!Slab(from.Y, to.Y - from.Y, box.MinY, box.MaxY, ref t0, ref t1)) continue;
+            if (!Obb2.Slab(Vector2.Dot(rel, box.AxisX), Vector2.Dot(d, box.AxisX), -box.Half.X, box.Half.X, ref t0, ref t1)) continue;
+            if (!Obb2.Slab(Vector2.Dot(rel, box.AxisZ), Vector2.Dot(d, box.AxisZ), -box.Half.Y, box.Half.Y, ref t0, ref t1)) continue;
+            if (!Obb2.Slab(from.Y, to.Y - from.Y, box.MinY, box.MaxY, ref t0, ref t1)) continue;
             if (t0 < fraction) { fraction = t0; hit = true; }
         }
         _rayHits.Clear();
         return hit;
-    }
-
-    private static bool Slab(float start, float delta, float min, float max, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(delta) < 1e-7f) return start >= min && start <= max;
-        float ta = (min - start) / delta, tb = (max - start) / delta;
-        if (ta > tb) (ta, tb) = (tb, ta);
-        t0 = MathF.Max(t0, ta);
-        t1 = MathF.Min(t1, tb);
-        return t0 <= t1;
     }
 
     /// <summary>Forgets every overlap (scene replacement).</summary>

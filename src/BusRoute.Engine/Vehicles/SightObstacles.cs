@@ -191,20 +191,10 @@ internal sealed class SightObstacles
         float ax = Vector2.Dot(rel, box.AxisX), az = Vector2.Dot(rel, box.AxisZ);
         if (MathF.Abs(ax) <= hx && MathF.Abs(az) <= hz && from.Y >= minY && from.Y <= maxY) return null;
         float t0 = 0f, t1 = before;
-        if (!Slab(ax, Vector2.Dot(d, box.AxisX), -hx, hx, ref t0, ref t1)) return null;
-        if (!Slab(az, Vector2.Dot(d, box.AxisZ), -hz, hz, ref t0, ref t1)) return null;
-        if (!Slab(from.Y, dy, minY, maxY, ref t0, ref t1)) return null;
+        if (!Obb2.Slab(ax, Vector2.Dot(d, box.AxisX), -hx, hx, ref t0, ref t1)) return null;
+        if (!Obb2.Slab(az, Vector2.Dot(d, box.AxisZ), -hz, hz, ref t0, ref t1)) return null;
+        if (!Obb2.Slab(from.Y, dy, minY, maxY, ref t0, ref t1)) return null;
         return t0 < before ? t0 : null;
-    }
-
-    private static bool Slab(float start, float delta, float min, float max, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(delta) < 1e-7f) return start >= min && start <= max;
-        float ta = (min - start) / delta, tb = (max - start) / delta;
-        if (ta > tb) (ta, tb) = (tb, ta);
-        t0 = MathF.Max(t0, ta);
-        t1 = MathF.Min(t1, tb);
-        return t0 <= t1;
     }
 
     /// <summary>A drawn shape's box in the world: turned with its object about the vertical axis, and
