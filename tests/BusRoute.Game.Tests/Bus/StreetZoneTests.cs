@@ -18,20 +18,11 @@ namespace BusRoute.Game.Tests.Bus;
 public class StreetZoneTests
 {
 
-    private static readonly Lazy<ContentProject> s_content = new(() =>
-        ContentProject.Open(ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests"),
-            typeof(Levelselection).Assembly));
-
     private static (EngineHost Host, Scene Scene, SceneObject Bus) Load(int level)
     {
-        var content = s_content.Value;
-        var host = new EngineHost(new EngineOptions { BuildList = content.BuildList, Scenes = content.Factory, Settings = new MemorySettingsStore(), Log = new MemoryLog() });
-        host.Trace.Recording = true;
-        Levelselection.levelnum = level;
-        Assert.True(host.Scenes.LoadNow("Game"), host.Scenes.LastLoadError);
-        host.Step();
-        var scene = host.Scenes.Active!;
-        return (host, scene, scene.Find("/Bus")!);
+        var shipped = new ShippedLevel(level);
+        shipped.Host.Trace.Recording = true;
+        return (shipped.Host, shipped.Scene, shipped.Bus);
     }
 
     private static SceneObject Route(Scene scene, int level) => scene.Find($"/Levels/Level{level + 1}/Route")!;
