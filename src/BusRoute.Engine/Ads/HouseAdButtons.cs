@@ -12,6 +12,7 @@ public sealed class HouseAdButtons
 {
     private readonly Dictionary<string, Action> _opens = new();
     private Scene? _scene;
+    private Func<bool>? _offered;
 
     /// <summary>The buttons of a host.</summary>
     public static HouseAdButtons Of(EngineHost host) => host.HouseAdButtons;
@@ -19,18 +20,31 @@ public sealed class HouseAdButtons
     /// <summary>Makes the ad with that creative id open <paramref name="open"/> while <paramref name="scene"/> is on screen.</summary>
     public void Offer(Scene scene, string creativeId, Action open)
     {
-        if (!ReferenceEquals(scene, _scene))
-        {
-            _scene = scene;
-            _opens.Clear();
-        }
+        Claim(scene);
         _opens[creativeId] = open;
+    }
+
+    /// <summary>Offers the buttons of <paramref name="scene"/> only while <paramref name="offered"/> holds
+    /// (a menu on its way into a level offers none).</summary>
+    public void OfferWhile(Scene scene, Func<bool> offered)
+    {
+        Claim(scene);
+        _offered = offered;
+    }
+
+    private void Claim(Scene scene)
+    {
+        if (ReferenceEquals(scene, _scene)) return;
+        _scene = scene;
+        _opens.Clear();
+        _offered = null;
     }
 
     /// <summary>What a press on that ad opens in the active scene, or null when it has no button there.</summary>
     public Action? For(EngineHost host, HouseCreative? creative)
     {
         if (creative is null || _scene is null || !ReferenceEquals(host.Scenes.Active, _scene)) return null;
+        if (_offered is not null && !_offered()) return null;
         return _opens.TryGetValue(creative.Id, out var open) ? open : null;
     }
 

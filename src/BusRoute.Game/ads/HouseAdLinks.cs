@@ -6,6 +6,10 @@ namespace BusRoute.Game.Ads;
 /// advertises. Levels carry no such script, so their ads have no button.</summary>
 public sealed class HouseAdLinks : Script
 {
+    /// <summary>Screens of this scene on the way into a level (the ad wait, the loading screen): while
+    /// one is up, the ads have no button, so a press cannot pull the player away half-way.</summary>
+    public SceneObject[] Busy = [];
+
     // creative id -> the scene it advertises
     private static readonly (string Ad, string Scene)[] Opens =
     [
@@ -22,6 +26,14 @@ public sealed class HouseAdLinks : Script
         var scene = Owner.Scene!;
         foreach (var (ad, target) in Opens)
             buttons.Offer(scene, ad, () => Open(target));
+        buttons.OfferWhile(scene, Idle);
+    }
+
+    private bool Idle()
+    {
+        for (int i = 0; i < Busy.Length; i++)
+            if (Busy[i] is { ActiveInHierarchy: true }) return false;
+        return true;
     }
 
     private void Open(string scene)

@@ -66,6 +66,22 @@ public class MenuNotesTests
         Assert.True(On(host, "/AdsLoading"), "the open route starts loading");
     }
 
+    [Fact]
+    public void A_full_screen_ad_on_the_way_into_a_route_has_no_play_button_to_pull_the_player_away()
+    {
+        var host = Boot("Mainmenue");
+        var ads = Engine.Ads.AdService.Obtain(host);
+        host.Scenes.LoadScene("Levelselection");
+        host.StepSeconds(1.1);
+        Assert.True(Engine.Ads.HouseAdButtons.Has(host, ads.Slot(Engine.Ads.BannerSlot.Adaptive)!.Creative), "the menu's banner has its button");
+        Assert.True(host.Scenes.Active!.Find("/Ui/Levels/Level1")!.Require<Button>().Click());
+        host.StepSeconds(2.1);
+        Assert.True(ads.InterstitialOpen);
+        Assert.False(Engine.Ads.HouseAdButtons.Has(host, ads.OpenInterstitial));
+        Assert.False(ads.PressInterstitialButton());
+        Assert.True(ads.InterstitialOpen);
+    }
+
     [Theory]
     [InlineData(true, "Opened in your browser")]
     [InlineData(false, "No browser could be opened. The page is at https://busroute.example/privacy")]
