@@ -35,6 +35,8 @@ public sealed class KeyShortcut : Behaviour
         if (!pressed || Owner.GetComponent<Button>() is not { } button || !button.IsLive || !button.Interactable) return;
         var ui = host.Ui;
         if (ui.ShortcutTaken(Key)) return;
+        // Enter belongs to the button the keyboard focus is on, where a menu has one
+        if (Key == Key.Enter && ui.KeyboardFocus is { IsLive: true } focus && focus != button && ui.Reaches(focus)) return;
         if (!ui.Reaches(button)) return;
         ui.TakeShortcut(Key);
         button.Click();

@@ -6,7 +6,7 @@ namespace BusRoute.Engine.Ui;
 
 /// <summary>Lets a menu be played from the keyboard or a gamepad: arrows and the pad move the focus
 /// to the nearest button that way, Tab and Shift+Tab step through the buttons in order, Enter (or
-/// the pad's south button) presses the focused one.</summary>
+/// the pad's south button) presses the focused one, and no Enter shortcut of the same screen then does.</summary>
 /// <remarks>Only buttons a mouse click could press take the focus: live, interactable, and not
 /// covered by a panel or overlay drawn above them. While an overlay holds the game (a full-screen
 /// ad) the menu takes no keys.</remarks>
@@ -101,6 +101,8 @@ public sealed class MenuKeyboard : Behaviour
     private void SetFocus(Button? button)
     {
         if (Focus is not null) Focus.Focused = false;
+        var ui = Host.Ui;
+        if (button is not null || ui.KeyboardFocus == Focus) ui.KeyboardFocus = button;
         Focus = button;
         if (button is not null) button.Focused = true;
     }

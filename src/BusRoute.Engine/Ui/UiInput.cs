@@ -96,6 +96,10 @@ public sealed class UiInput
 
     internal void TakeShortcut(Key key) => _shortcutFrame[(int)key] = _host.Clock.Frame;
 
+    /// <summary>The button a menu's keyboard focus is on, or null; Enter presses it rather than a
+    /// panel's Enter shortcut.</summary>
+    public Button? KeyboardFocus { get; internal set; }
+
     internal void Forget()
     {
         _pressedOn = null;
