@@ -146,9 +146,9 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
 
     private void Load()
     {
-        if (_lock.Held) RemoveAbandonedTemporaries();
         // a link is followed: its target is read, and written in place (the link stays a link)
         if (_disk.LinkTarget(FilePath) is { } target) _writePath = target;
+        if (_lock.Held) RemoveAbandonedTemporaries();
         switch (_disk.Kind(_writePath))
         {
             case EntryKind.Missing:
@@ -191,6 +191,9 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         try
         {
             foreach (var temp in _disk.Files(Folder, FileName + TemporaryMark + "*")) _disk.Delete(temp);
+            // the temporary files of a linked file are made beside its target
+            if (_writePath != FilePath && Path.GetDirectoryName(_writePath) is { } beside)
+                foreach (var temp in _disk.Files(beside, Path.GetFileName(_writePath) + TemporaryMark + "*")) _disk.Delete(temp);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -125,8 +125,12 @@ public sealed class HostileSettingsFileTests : IDisposable
         string target = Path.Combine(elsewhere, "busroute-settings.json");
         File.WriteAllText(target, "{\"level0\": 1}");
         File.CreateSymbolicLink(FilePath, target);
+        string killedWrite = target + ".tmp-4242-0a1b2c3d";
+        File.WriteAllText(killedWrite, "{\"lev");
         using (var store = new FileSettingsStore(_dir, _log))
         {
+            // its writes go beside the target, and so do the leftovers of a killed one
+            Assert.False(File.Exists(killedWrite));
             Assert.Equal(1, store.GetInt("level0"));
             store.SetInt("level1", 1);
             store.Flush();
