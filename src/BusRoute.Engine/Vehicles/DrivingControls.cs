@@ -56,6 +56,9 @@ internal sealed class DrivingControls
         _ => WheelGroup.ActiveSelf ? Math.Clamp(WheelAngle / WheelTravel, -1f, 1f) : 0f,
     };
 
+    /// <summary>Which way the left or right button is held, -1, 0 or 1: buttons turn the wheel as keys do.</summary>
+    public int ButtonSteer => _held switch { Held.Left => -1, Held.Right => 1, _ => 0 };
+
     public float Gas => _held == Held.Gas ? 1f : 0f;
     public float BrakePedal => _held == Held.Brake ? 1f : 0f;
     public bool Visible => Root.ActiveInHierarchy;

@@ -226,9 +226,11 @@ public sealed class VehicleController : Behaviour
         float forward = MathF.Max(k.IsDown(Key.W) || k.IsDown(Key.Up) ? 1f : 0f, Math.Clamp(k.PadThrottle, 0f, 1f));
         float back = MathF.Max(k.IsDown(Key.S) || k.IsDown(Key.Down) ? 1f : 0f, Math.Clamp(k.PadBrake, 0f, 1f));
         int keys = (k.IsDown(Key.D) || k.IsDown(Key.Right) ? 1 : 0) - (k.IsDown(Key.A) || k.IsDown(Key.Left) ? 1 : 0);
+        // the on-screen left and right buttons are keys too
+        if (keys == 0 && _controls is { Visible: true } shown) keys = shown.ButtonSteer;
         _keys.Step(keys, dt);
         float vf = ForwardSpeed(body);
-        // the gamepad's stick and the on-screen wheel are the wheel itself; the keys turn it at a rate
+        // the gamepad's stick and the on-screen wheel are the wheel itself; keys and buttons turn it at a rate
         float steer = 0;
         if (MathF.Abs(k.PadSteer) > 0.12f) steer = k.PadSteer;
         bool handbrake = k.IsDown(Key.Space) || k.IsDown(PadButton.South);

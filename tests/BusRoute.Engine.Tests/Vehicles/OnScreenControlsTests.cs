@@ -103,9 +103,13 @@ public class OnScreenControlsTests
         Release(rig);
         Assert.True(rig.Car.SpeedKmh > 15f);
 
+        // a button turns the wheel as a key does: gradually, to the lock a key has at this speed
         Press(rig, CentreOf(rig, "TouchButtons/Right"));
-        rig.Run(0.5f);
-        Assert.True(rig.Car.SteerAngle > 10f);
+        rig.Run(0.2f);
+        float early = rig.Car.SteerAngle;
+        rig.Run(1.0f);
+        Assert.InRange(early, 0.1f, 3f);
+        Assert.True(rig.Car.SteerAngle > 10f, $"wheel at {rig.Car.SteerAngle}");
         Release(rig);
 
         Press(rig, CentreOf(rig, "Pedals/Brake"));

@@ -105,7 +105,11 @@ public class RecoveryTests
         rig.Body.Kinematic = true;
         Assert.False(rig.Car.BackOnTheRoad());
         rig.Body.Kinematic = false;
-        Assert.True(rig.Car.BackOnTheRoad());
+        Assert.True(rig.Car.CanRecover);
+        // the pad's Back button asks for it as Backspace does
+        rig.Input.SetPad(PadButton.Back, true);
+        rig.World.Step();
+        Assert.True(rig.Car.Recovering);
     }
 
     [Theory]
