@@ -35,8 +35,10 @@ public sealed class MenuKeyboard : Behaviour
             int next = at < 0 ? 0 : move == 2 ? Nearest(at, dir) : (at + move + _reachable.Count) % _reachable.Count;
             SetFocus(_reachable[next]);
         }
-        else if (press && Focus is { } focused)
+        else if (press && Focus is { } focused && !host.Ui.ShortcutTaken(Key.Enter))
         {
+            // one press presses one button, however many panels with a keyboard are open
+            host.Ui.TakeShortcut(Key.Enter);
             focused.Click();
         }
     }

@@ -65,17 +65,20 @@ public class PanelKeysTests
     [InlineData("complete", "Menu", "MainMenu")]
     [InlineData("complete", "Missions", "LevelSelection")]
     [InlineData("fail", "Missions", "LevelSelection")]
+    [InlineData("complete then fail", "Missions", "LevelSelection")]
     public void Every_button_of_a_mission_panel_is_reached_by_keyboard(string panel, string button, string scene)
     {
         LevelSelection.LevelNo = 0;
         var host = Boot("Final Project");
         var manager = host.Scenes.Active!.FindAll<Gamemanager>().Single();
         if (panel == "pause") Tap(host, Key.P);
-        if (panel == "complete") { manager.complete1(); host.StepSeconds(4.1f); }
-        if (panel == "fail") manager.fal();
+        if (panel.StartsWith("complete")) { manager.complete1(); host.StepSeconds(4.1f); }
+        if (panel.EndsWith("fail")) manager.fal();
         host.Step();
+        host.Trace.Recording = true;
         EnterOn(host, button);
         Assert.Equal(scene, host.Scenes.Active!.Name);
+        Assert.Single(host.Trace.Lines, l => l.Contains("\"ev\":\"call\"") && l.Contains("\"script\":\"Gamemanager\""));
     }
 
     [Fact]
