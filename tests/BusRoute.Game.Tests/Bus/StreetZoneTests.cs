@@ -36,43 +36,53 @@ public class StreetZoneTests
 
     private static float CarriagewayWidth(SceneObject route) => route.FindChild("Road")!.FindChild("Segment0")!.Require<MeshRenderer>().Size.X;
 
-    [Fact]
-    public void Level_one_halts_once_at_its_first_stop_and_both_tags_there_run_their_boarding_in_step()
+    /// <summary>Drives the shipped level on the autopilot and lists what the bus's sequences do, from the
+    /// first zone of <paramref name="place"/> the bus enters, for <paramref name="seconds"/> of game time.</summary>
+    private static (List<string> Tags, List<string> Events) Follow(int level, string place, double seconds)
     {
-        var (host, scene, bus) = Load(0);
+        var (host, _, bus) = Load(level);
         bus.Require<VehicleController>().Autopilot = true;
-        var stop = "/Levels/Level1/Route/Stops/Stop1";
-        var events = new List<(double T, string What)>();
         var tags = new List<string>();
+        var events = new List<string>();
         double t0 = double.NaN;
-        for (int frame = 0; frame < 60 * 120 && (double.IsNaN(t0) || host.Clock.Time < t0 + 14); frame++)
+        for (int frame = 0; frame < 60 * 300 && (double.IsNaN(t0) || host.Clock.Time < t0 + seconds); frame++)
         {
             host.Step();
             foreach (var line in host.Trace.Lines)
             {
                 var e = JsonDocument.Parse(line).RootElement;
                 string ev = e.GetProperty("ev").GetString()!;
-                double t = e.GetProperty("t").GetDouble();
-                string? path = e.TryGetProperty("path", out var p) ? p.GetString() : null;
+                string path = e.TryGetProperty("path", out var p) ? p.GetString() ?? "" : "";
+                string Name() => path[(path.LastIndexOf('/') + 1)..];
                 string? what = ev switch
                 {
-                    "trigger" when e.GetProperty("kind").GetString() == "enter" && path == "/Bus" && e.GetProperty("other").GetString()!.StartsWith(stop)
+                    "trigger" when e.GetProperty("kind").GetString() == "enter" && path == "/Bus" && e.GetProperty("other").GetString()!.StartsWith(place)
                         => "enter " + e.GetProperty("tag").GetString(),
-                    "active" when path == stop + "/Zone" || path == stop + "/Zone1" => path[(stop.Length + 1)..] + " off",
+                    "active" when path.StartsWith(place) && (Name().StartsWith("Zone") || Name() == "End")
+                        || path == "/Fade" || path.StartsWith("/Bus/ExitP") || path.StartsWith("/Bus/BP") || path == place + "/Waiting"
+                        || path.StartsWith(place + "/Boarding/") && path.Count(c => c == '/') == 7
+                        => $"{Name()} {(e.GetProperty("value").GetBoolean() ? "on" : "off")}",
                     "drag" when path == "/Bus" => "drag " + e.GetProperty("value").GetSingle(),
-                    "active" when path == "/Fade" || path!.StartsWith(stop + "/Waiting") || path.StartsWith(stop + "/Boarding/") && path.Count(c => c == '/') == 7
-                        => $"{path![(path.LastIndexOf('/') + 1)..]} {(e.GetProperty("value").GetBoolean() ? "on" : "off")}",
                     "animator" when path == "/Bus/Door" => "door " + (e.GetProperty("enabled").GetBoolean() ? "on" : "off"),
                     "param" when path == "/Bus/Door" => "Close " + e.GetProperty("value").GetBoolean(),
+                    "setting" => "setting " + e.GetProperty("key").GetString() + " " + e.GetProperty("value").GetInt32(),
                     _ => null,
                 };
                 if (what is null) continue;
+                double t = e.GetProperty("t").GetDouble();
                 if (double.IsNaN(t0) && what.StartsWith("enter")) t0 = t;
                 if (what.StartsWith("enter")) tags.Add(what[6..]);
-                else if (!double.IsNaN(t0)) events.Add((Math.Round(t - t0, 1), what));
+                else if (!double.IsNaN(t0)) events.Add($"{Math.Round(t - t0, 1)} {what}");
             }
             host.Trace.Lines.Clear();
         }
+        return (tags, events);
+    }
+
+    [Fact]
+    public void Level_one_halts_once_at_its_first_stop_and_both_tags_there_run_their_boarding_in_step()
+    {
+        var (tags, events) = Follow(0, "/Levels/Level1/Route/Stops/Stop1", 14);
         // the bus meets the first stop's two zones in one step, in the order the route lists them, and
         // each runs the whole boarding of stop zero: every step comes twice at the same moment
         string[] Boarding(double t, params string[] whats) => [.. whats.Select(w => $"{t} {w}"), .. whats.Select(w => $"{t} {w}")];
@@ -86,7 +96,23 @@ public class StreetZoneTests
             .. Boarding(13, "Close False", "door off"),
         ];
         Assert.Equal(["L1", "gate"], tags);
-        Assert.Equal(expected, events.Select(e => $"{e.T} {e.What}"));
+        Assert.Equal(expected, events);
+    }
+
+    [Fact]
+    public void Level_ones_route_end_lets_the_passengers_off_step_by_step_and_completes_the_level()
+    {
+        var (tags, events) = Follow(0, "/Levels/Level1/Route/End", 12);
+        Assert.Equal(["L1END"], tags);
+        // the level is completed in the last step: it stores route 1 as finished
+        Assert.Equal(
+            [
+                "0 End off", "0 drag 100", "0 door on",
+                "1 ExitP0 on", "2 ExitP1 on", "3 ExitP2 on", "4 ExitP3 on", "4 BP0 off", "4 BP1 off", "4 BP2 off", "4 BP3 off",
+                "5.7 ExitP0 off", "6.4 ExitP1 off", "7.1 ExitP2 off", "7.8 ExitP3 off", "7.8 Close True",
+                "9.8 Close False", "9.8 door off", "9.8 drag 0.01", "9.8 setting level0 1",
+            ],
+            events);
     }
 
     [Theory]
