@@ -14,9 +14,7 @@ namespace BusRoute.Game.Tests.Bus;
 [Collection("Level registers")]
 public class BoardingWalkTests
 {
-    private static readonly Lazy<ContentProject> s_content = new(() =>
-        ContentProject.Open(ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests"),
-            typeof(Levelselection).Assembly));
+    private static readonly Lazy<ContentProject> s_content = new(ShippedContent.Open);
 
     private sealed class Seen
     {

@@ -16,9 +16,7 @@ public class KerbRideTests
 {
     private const float Frame = Stepping.Frame;
 
-    private static readonly Lazy<ContentProject> s_content = new(() =>
-        ContentProject.Open(ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests"),
-            typeof(Levelselection).Assembly));
+    private static readonly Lazy<ContentProject> s_content = new(ShippedContent.Open);
 
     private sealed class Sounds : IAudioBackend
     {

@@ -14,9 +14,7 @@ public class RouteDriveTests
 {
     private const float Frame = Stepping.Frame;
 
-    private static readonly Lazy<ContentProject> s_content = new(() =>
-        ContentProject.Open(ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests"),
-            typeof(Levelselection).Assembly));
+    private static readonly Lazy<ContentProject> s_content = new(ShippedContent.Open);
 
     [Fact]
     public void The_bus_level_and_its_prefabs_pass_the_content_checks()
@@ -26,16 +24,7 @@ public class RouteDriveTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
+    [MemberData(nameof(ShippedLevel.AllLevels), MemberType = typeof(ShippedLevel))]
     public void Each_level_can_be_driven_from_its_start_to_the_result_panel_with_the_camera_out_of_every_building_lamp_sign_and_tree(int level)
     {
         var content = s_content.Value;

@@ -16,9 +16,10 @@ internal sealed class ShippedLevel
 {
     public const float Frame = Stepping.Frame;
 
-    private static readonly Lazy<ContentProject> s_content = new(() =>
-        ContentProject.Open(ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests"),
-            typeof(Levelselection).Assembly));
+    /// <summary>The ten bus levels, 0 to 9, for a test that runs on each.</summary>
+    public static TheoryData<int> AllLevels => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 };
+
+    private static readonly Lazy<ContentProject> s_content = new(ShippedContent.Open);
 
     public readonly MemoryLog Log = new();
     public readonly EngineHost Host;

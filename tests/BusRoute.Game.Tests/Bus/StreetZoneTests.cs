@@ -116,16 +116,7 @@ public class StreetZoneTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
+    [MemberData(nameof(ShippedLevel.AllLevels), MemberType = typeof(ShippedLevel))]
     public void A_bus_in_its_lane_sets_off_each_zone_when_it_reaches_the_carriageway_and_boards_passengers_beside_it(int level)
     {
         var (host, scene, bus) = Load(level);
@@ -180,16 +171,7 @@ public class StreetZoneTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
+    [MemberData(nameof(ShippedLevel.AllLevels), MemberType = typeof(ShippedLevel))]
     public void A_bus_driven_along_the_right_pavement_still_sets_off_every_stop_and_the_end(int level)
     {
         var (host, scene, bus) = Load(level);

@@ -17,9 +17,7 @@ public class TownEdgeTests
     // the longest frame the engine takes whole: five fixed steps of physics a frame
     private const float Frame = 0.1f;
 
-    private static readonly Lazy<ContentProject> s_content = new(() =>
-        ContentProject.Open(ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests"),
-            typeof(Levelselection).Assembly));
+    private static readonly Lazy<ContentProject> s_content = new(ShippedContent.Open);
 
     private static readonly Key[] Driving = [Key.Up, Key.Down, Key.Left, Key.Right, Key.Space];
 

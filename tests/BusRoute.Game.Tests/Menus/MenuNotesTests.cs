@@ -11,9 +11,7 @@ namespace BusRoute.Game.Tests.Menus;
 /// routes are finished, whether a link opened.</summary>
 public class MenuNotesTests
 {
-    private static readonly Lazy<ContentProject> s_content = new(() =>
-        ContentProject.Open(ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests"),
-            typeof(BusRoute.Game.Menus.Mainmenu).Assembly));
+    private static readonly Lazy<ContentProject> s_content = new(ShippedContent.Open);
 
     private static EngineHost Boot(string scene, MemorySettingsStore? store = null, HeadlessPlatform? platform = null)
     {

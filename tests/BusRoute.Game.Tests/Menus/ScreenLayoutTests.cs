@@ -10,9 +10,7 @@ namespace BusRoute.Game.Tests.Menus;
 /// no button is cut off by the window's edge and no two buttons a player can see overlap.</summary>
 public class ScreenLayoutTests
 {
-    private static readonly Lazy<ContentProject> s_content = new(() =>
-        ContentProject.Open(ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests"),
-            typeof(BusRoute.Game.Menus.Mainmenu).Assembly));
+    private static readonly Lazy<ContentProject> s_content = new(ShippedContent.Open);
 
     private static readonly (int W, int H)[] s_windows = [(640, 480), (560, 700), (800, 600), (1280, 720), (1366, 768), (1920, 1080), (2560, 1080), (3840, 2160)];
 

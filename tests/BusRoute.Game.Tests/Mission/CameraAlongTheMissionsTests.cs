@@ -10,9 +10,7 @@ namespace BusRoute.Game.Tests.Mission;
 [Collection(MissionRegister.Name)]
 public class CameraAlongTheMissionsTests
 {
-    private static readonly Lazy<ContentProject> s_content = new(() =>
-        ContentProject.Open(ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests"),
-            typeof(Gamemanager).Assembly));
+    private static readonly Lazy<ContentProject> s_content = new(ShippedContent.Open);
 
     [Theory]
     [InlineData(0)]

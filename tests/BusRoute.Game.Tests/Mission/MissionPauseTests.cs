@@ -15,9 +15,7 @@ namespace BusRoute.Game.Tests.Mission;
 [Collection(MissionRegister.Name)]
 public class MissionPauseTests
 {
-    private static readonly Lazy<ContentProject> s_content = new(() =>
-        ContentProject.Open(ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests"),
-            typeof(Gamemanager).Assembly));
+    private static readonly Lazy<ContentProject> s_content = new(ShippedContent.Open);
 
     [Fact]
     public void A_pause_asked_for_every_half_second_of_a_mission_opens_answers_and_lets_the_mission_finish()

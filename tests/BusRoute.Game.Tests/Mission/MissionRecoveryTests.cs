@@ -15,9 +15,7 @@ namespace BusRoute.Game.Tests.Mission;
 [Collection(MissionRegister.Name)]
 public class MissionRecoveryTests
 {
-    private static readonly Lazy<ContentProject> s_content = new(() =>
-        ContentProject.Open(ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests"),
-            typeof(Gamemanager).Assembly));
+    private static readonly Lazy<ContentProject> s_content = new(ShippedContent.Open);
 
     private static float DistanceToLine(IReadOnlyList<Vector3> line, Vector3 p)
     {

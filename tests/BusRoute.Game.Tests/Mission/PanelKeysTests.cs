@@ -15,9 +15,7 @@ namespace BusRoute.Game.Tests.Mission;
 [Collection(MissionRegister.Name)]
 public class PanelKeysTests
 {
-    private static readonly Lazy<ContentProject> s_content = new(() =>
-        ContentProject.Open(ContentProject.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests"),
-            typeof(Gamemanager).Assembly));
+    private static readonly Lazy<ContentProject> s_content = new(ShippedContent.Open);
 
     private static EngineHost Boot(string scene)
     {
