@@ -46,6 +46,9 @@ public sealed class CommandLine
         var root = new RootCommand("BusRoute: drive a city bus along the routes of ten levels.");
         foreach (var o in new Option[] { Headless, Scene, DataDir, Content, Trace, Script, Screenshot, FrameTimes, Frames, Seconds, Fullscreen, Width, Height, FpsCap, CheckContent })
             root.Options.Add(o);
+        // --version prints the game's version, the one the build stamped and the main menu shows
+        foreach (var o in root.Options)
+            if (o is VersionOption version) version.Action = new PrintVersion();
         root.Validators.Add(r =>
         {
             // asks only whether options were given: a value that did not parse has its own error already
@@ -77,6 +80,15 @@ public sealed class CommandLine
         FpsCap = r.GetValue(FpsCap),
         CheckContent = r.GetValue(CheckContent),
     };
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine("busroute " + BusRoute.Engine.GameVersion.Text);
+            return 0;
+        }
+    }
 
     private static void NotEmptyPath(OptionResult r)
     {

@@ -46,6 +46,15 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Version_prints_the_version_the_build_stamped_and_exits_0()
+    {
+        using var run = new GameRun().Run("--version");
+        Assert.Equal(0, run.Code);
+        Assert.Equal("busroute " + BusRoute.Engine.GameVersion.Text, run.Output.Trim());
+        Assert.Matches(@"^\d+\.\d+\.\d+", BusRoute.Engine.GameVersion.Text);
+    }
+
+    [Fact]
     public void A_headless_run_writes_its_trace_and_saves_what_the_game_stored()
     {
         using var run = new GameRun().Script("""
