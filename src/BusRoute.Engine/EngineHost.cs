@@ -2,6 +2,7 @@ using BusRoute.Engine.Ads;
 using BusRoute.Engine.Audio;
 using BusRoute.Engine.Diagnostics;
 using BusRoute.Engine.Input;
+using BusRoute.Engine.Judging;
 using BusRoute.Engine.Physics;
 using BusRoute.Engine.Platform;
 using BusRoute.Engine.Scenes;
@@ -45,6 +46,7 @@ public sealed class EngineHost
         Scenes = new SceneManager(this, options.BuildList, options.Scenes ?? new CodeSceneFactory());
         Ui = new UiInput(this);
         AdScreen = new AdScreen(this);
+        Incidents = new IncidentLog(Clock, Trace);
     }
 
     public GameClock Clock { get; }
@@ -60,6 +62,10 @@ public sealed class EngineHost
     /// <summary>Messages to the player about the game itself (saving, scenes that fail to open).</summary>
     public Notices Notices { get; }
     public InputState Input { get; } = new();
+
+    /// <summary>The incidents of the drive in the scene on screen (walls, kerbs, cars, pedestrians, red
+    /// lights, jolts); cleared at every scene start.</summary>
+    public IncidentLog Incidents { get; }
 
     /// <summary>The pointer on the UI: hover, press and click.</summary>
     public UiInput Ui { get; }
@@ -255,6 +261,7 @@ public sealed class EngineHost
         Physics.Clear();
         Ui.Forget();
         _fixedAccumulator = 0;
+        Incidents.Clear();
         SceneReplaced?.Invoke(next);
     }
 }

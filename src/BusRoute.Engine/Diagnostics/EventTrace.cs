@@ -155,6 +155,17 @@ public sealed class EventTrace
     public void Error(string message) { if (Enabled) Event("error", ("message", message)); }
     public void Notice(string text) { if (Enabled) Event("notice", ("text", text)); }
 
+    /// <summary>An incident of the drive, written without allocating.</summary>
+    public void Incident(string kind, float x, float z)
+    {
+        if (!Enabled) return;
+        var j = Begin("incident");
+        j.WriteString("kind", kind);
+        j.WriteNumber("x", Math.Round(x, 2));
+        j.WriteNumber("z", Math.Round(z, 2));
+        End();
+    }
+
     /// <summary>Recorded lines parsed, for tests.</summary>
     public IEnumerable<JsonElement> Parsed()
     {

@@ -95,6 +95,13 @@ public sealed class PhysicsBody : Component
     /// <summary>Set by the physics step when the body was pushed out of a solid collider this step.</summary>
     public bool Blocked { get; internal set; }
 
+    /// <summary>Set with <see cref="Blocked"/> when what pushed the body out was a static solid (a wall),
+    /// not another moving body.</summary>
+    public bool BlockedByStatic { get; internal set; }
+
+    /// <summary>The fastest the body was moving into what blocked it this step, in metres per second.</summary>
+    public float ImpactSpeed { get; internal set; }
+
     // the face of the wall last pressed against and how long ago: a bus crawling along a wall only
     // touches it now and then, and keeps turning along it in between
     internal Vector2 WallNormal;

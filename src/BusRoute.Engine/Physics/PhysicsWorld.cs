@@ -99,6 +99,8 @@ public sealed class PhysicsWorld
     private void Integrate(PhysicsBody b, float dt)
     {
         b.Blocked = false;
+        b.BlockedByStatic = false;
+        b.ImpactSpeed = 0;
         if (b.Kinematic) { b.WallAge = float.MaxValue; return; }
         // drag acts on the velocity the forces left, before the move, so that drag 100 stops the
         // bus in this very step instead of letting it coast one more step into the zone
@@ -200,7 +202,8 @@ public sealed class PhysicsWorld
             for (int i = 0; i < _query.Count; i++)
             {
                 var other = _query[i];
-                var ob = _staticBoxes.TryGetValue(other, out var sb) ? sb : other.WorldBox();
+                bool isStatic = _staticBoxes.TryGetValue(other, out var sb);
+                var ob = isStatic ? sb : other.WorldBox();
                 if (!box.VerticalOverlap(ob) || !box.Penetration(ob, out var n, out var depth)) continue;
                 any = true;
                 var pos = b.Transform.Position;
@@ -209,6 +212,8 @@ public sealed class PhysicsWorld
                 float into = Vector2.Dot(b.Velocity, n);
                 if (into < 0) b.Velocity -= n * into;
                 b.Blocked = true;
+                b.BlockedByStatic |= isStatic;
+                b.ImpactSpeed = MathF.Max(b.ImpactSpeed, -into);
                 _contactNormal += n * depth;
                 box = own.WorldBox();
             }
