@@ -8,6 +8,7 @@ using BusRoute.Engine.Platform;
 using BusRoute.Engine.Scenes;
 using BusRoute.Engine.Storage;
 using BusRoute.Engine.Time;
+using BusRoute.Engine.Traffic;
 using BusRoute.Engine.Ui;
 using BusRoute.Engine.Vehicles;
 
@@ -42,6 +43,7 @@ public sealed class EngineHost
         Settings = new Settings(options.Settings ?? new MemorySettingsStore(), Trace, Notices);
         Sequences = new SequenceRunner(this);
         Physics = new PhysicsWorld(this);
+        Traffic = new TrafficWorld(this);
         Audio = new AudioSystem(this, options.Audio ?? new SilentAudio());
         Scenes = new SceneManager(this, options.BuildList, options.Scenes ?? new CodeSceneFactory());
         Ui = new UiInput(this);
@@ -53,6 +55,16 @@ public sealed class EngineHost
     public SceneManager Scenes { get; }
     public SequenceRunner Sequences { get; }
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The living town: crossings, and the cars around the player's vehicle.</summary>
+    public TrafficWorld Traffic { get; }
+
+    /// <summary>The seed every living thing of the town draws from (cars, pedestrians, their colours);
+    /// set it before the first scene. The same seed and the same input give the same run.</summary>
+    public int TownSeed { get; set; } = 1;
+
+    /// <summary>How busy the streets are; set it before the first scene.</summary>
+    public TrafficDensity TrafficDensity { get; set; } = TrafficDensity.Normal;
     public AudioSystem Audio { get; }
     public Settings Settings { get; }
     public IPlatform Platform { get; }
@@ -144,6 +156,7 @@ public sealed class EngineHost
         while (_fixedAccumulator >= GameClock.FixedDelta - 1e-6f && steps < 5)
         {
             ForBehaviours(Phase.Fixed);
+            Traffic.Step(GameClock.FixedDelta);
             Physics.Step(GameClock.FixedDelta);
             _fixedAccumulator -= GameClock.FixedDelta;
             steps++;
@@ -259,6 +272,7 @@ public sealed class EngineHost
     internal void OnSceneReplaced(Scene next)
     {
         Physics.Clear();
+        Traffic.Clear();
         Ui.Forget();
         _fixedAccumulator = 0;
         Incidents.Clear();

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using BusRoute.Engine.Traffic;
 
 namespace BusRoute.Desktop.Cli;
 
@@ -24,6 +25,8 @@ public sealed class CommandLine
     private readonly Option<int> Width = new("--width") { Description = "Window width in pixels", HelpName = "PX", DefaultValueFactory = _ => 1280 };
     private readonly Option<int> Height = new("--height") { Description = "Window height in pixels", HelpName = "PX", DefaultValueFactory = _ => 720 };
     private readonly Option<int> FpsCap = new("--fps-cap") { Description = "Draw at most this many frames a second (0: no cap beyond vsync)", HelpName = "N" };
+    private readonly Option<int?> Seed = new("--seed") { Description = "Seed of the town's traffic and pedestrians (default: a new one each run in the window, 1 headless)", HelpName = "N" };
+    private readonly Option<TrafficDensity?> Traffic = new("--traffic") { Description = "How busy the streets are: off, low, normal or high (default: the stored option, else normal)", HelpName = "LEVEL" };
     private readonly Option<bool> CheckContent = new("--check-content") { Description = "Check every scene, prefab and animator file, print the problems and exit (1 when there are any)" };
 
     public CommandLine()
@@ -35,6 +38,8 @@ public sealed class CommandLine
         Width.CustomParser = r => WholeNumber(r, 1) ?? 0;
         Height.CustomParser = r => WholeNumber(r, 1) ?? 0;
         FpsCap.CustomParser = r => WholeNumber(r, 0) ?? 0;
+        Seed.CustomParser = AnySeed;
+        Traffic.CustomParser = Density;
         Root = Build();
     }
 
@@ -44,7 +49,7 @@ public sealed class CommandLine
     private RootCommand Build()
     {
         var root = new RootCommand("BusRoute: drive a city bus along the routes of ten levels.");
-        foreach (var o in new Option[] { Headless, Scene, DataDir, Content, Trace, Script, Screenshot, FrameTimes, Frames, Seconds, Fullscreen, Width, Height, FpsCap, CheckContent })
+        foreach (var o in new Option[] { Headless, Scene, DataDir, Content, Trace, Script, Screenshot, FrameTimes, Frames, Seconds, Fullscreen, Width, Height, FpsCap, Seed, Traffic, CheckContent })
             root.Options.Add(o);
         // --version prints the game's version, the one the build stamped and the main menu shows
         foreach (var o in root.Options)
@@ -79,6 +84,8 @@ public sealed class CommandLine
         Height = r.GetValue(Height),
         FpsCap = r.GetValue(FpsCap),
         CheckContent = r.GetValue(CheckContent),
+        Seed = r.GetValue(Seed),
+        Traffic = r.GetValue(Traffic),
     };
 
     private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
@@ -109,6 +116,22 @@ public sealed class CommandLine
         string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s > 0) return s;
         r.AddError($"{OptionName(r)} takes a number of seconds above 0; found '{text}'");
+        return null;
+    }
+
+    private static int? AnySeed(ArgumentResult r)
+    {
+        string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) return n;
+        r.AddError($"{OptionName(r)} takes a whole number from {int.MinValue} to {int.MaxValue}; found '{text}'");
+        return null;
+    }
+
+    private static TrafficDensity? Density(ArgumentResult r)
+    {
+        string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (TrafficDensities.TryParse(text, out var d)) return d;
+        r.AddError($"{OptionName(r)} takes one of {string.Join(", ", TrafficDensities.Names)}; found '{text}'");
         return null;
     }
 

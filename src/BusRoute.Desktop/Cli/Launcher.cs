@@ -2,6 +2,7 @@ using System.CommandLine;
 using BusRoute.Desktop.Scripting;
 using BusRoute.Desktop.Window;
 using BusRoute.Engine.Content;
+using BusRoute.Engine.Traffic;
 
 namespace BusRoute.Desktop.Cli;
 
@@ -65,6 +66,9 @@ public static class Launcher
         using var setup = GameSetup.Create(options, contentDir, error, error);
         if (setup is null) return 1;
         var host = setup.Host;
+        // the headless game repeats itself; every windowed run meets a town of its own
+        host.TownSeed = options.Seed ?? (options.Headless ? 1 : Random.Shared.Next());
+        host.TrafficDensity = options.Traffic ?? TrafficDensity.Normal;
         var first = options.Scene ?? (host.Scenes.BuildList.Count > 0 ? host.Scenes.BuildList[0] : null);
         if (first is null)
         {

@@ -40,6 +40,12 @@ public sealed record RunOptions
     /// <summary>Frames per second cap; 0 for none.</summary>
     public int FpsCap { get; init; }
 
+    /// <summary>The town's seed; null for the default (a new one per run in the window, 1 headless).</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>How busy the streets are; null for the stored option.</summary>
+    public BusRoute.Engine.Traffic.TrafficDensity? Traffic { get; init; }
+
     /// <summary>Check every content file, print the problems and exit.</summary>
     public bool CheckContent { get; init; }
 }

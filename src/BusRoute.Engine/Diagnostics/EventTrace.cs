@@ -135,6 +135,7 @@ public sealed class EventTrace
     }
 
     public void Scene(string name, int index) { if (Enabled) Event("scene", ("name", name), ("index", index)); }
+    public void Town(int seed, Traffic.TrafficDensity density) { if (Enabled) Event("town", ("seed", seed), ("density", Traffic.TrafficDensities.Name(density))); }
     public void Active(SceneObject o, bool value) { if (Enabled) Event("active", ("path", o.Path), ("value", value)); }
     public void Drag(SceneObject o, float value) { if (Enabled) Event("drag", ("path", o.Path), ("value", value)); }
     public void Kinematic(SceneObject o, bool value) { if (Enabled) Event("kinematic", ("path", o.Path), ("value", value)); }

@@ -143,6 +143,7 @@ public sealed class SceneManager
         Active = next;
         _host.OnSceneReplaced(next);
         _host.Trace.Scene(name, idx);
+        _host.Trace.Town(_host.TownSeed, _host.TrafficDensity);
         next.Begin();
     }
 }

@@ -52,6 +52,7 @@ internal sealed partial class RouteBuilder
         owner.Children.Add(Zone("End", _r.EndAt ?? _line.Length - 8, _r.EndTag, _r.EndTagNode, 4));
         if (fails.Children.Count > 0) owner.Children.Add(fails);
         AddArrows(owner);
+        if (_r.Crossings.Count > 0) owner.Children.Add(Crossings());
         owner.Children.Add(Edges());
         owner.Children.Add(Buildings());
         owner.Children.Add(Trees());

@@ -17,6 +17,7 @@ internal sealed class RouteExpander : IContentExpander
         float length = builder.Length;
         foreach (var s in plan.Stops) Within(problems, s.At, s.Source, "stop", length);
         foreach (var s in plan.Streets) Within(problems, s.At, s.Source, s.FailKind is null ? "junction" : "fail zone", length);
+        foreach (var c in plan.Crossings) Within(problems, c.At, c.Source, "crossing", length);
         foreach (var a in plan.Arrows) Within(problems, a.From, a.Source, "arrow group", length);
         if (plan.EndAt is { } end) Within(problems, end, section.Get("end")!, "end", length);
         builder.Build(owner, toWorld);

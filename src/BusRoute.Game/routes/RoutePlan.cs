@@ -16,6 +16,9 @@ internal sealed record SideStreetPlan(float At, Side Side, float Length, string?
 /// <summary>A group of guide arrows covering a stretch of the route.</summary>
 internal sealed record ArrowGroupPlan(float From, float To, Node Source);
 
+/// <summary>A zebra crossing across the route.</summary>
+internal sealed record CrossingPlan(float At, Node Source);
+
 /// <summary>A route as written: the compact description the builder expands into a street.</summary>
 internal sealed class RoutePlan
 {
@@ -34,6 +37,7 @@ internal sealed class RoutePlan
     public Node? EndTagNode { get; set; }
     public List<SideStreetPlan> Streets { get; } = new();
     public List<ArrowGroupPlan> Arrows { get; } = new();
+    public List<CrossingPlan> Crossings { get; } = new();
 
     public float RoadWidth => Lanes * LaneWidth;
 
@@ -50,6 +54,6 @@ internal sealed class RoutePlan
     public const float MinSegment = 1;
 
     public static readonly string[] Keys =
-        ["points", "lanes", "laneWidth", "sidewalk", "start", "cruiseSpeed", "seed", "scenery", "stops", "end", "junctions", "fails", "arrows"];
+        ["points", "lanes", "laneWidth", "sidewalk", "start", "cruiseSpeed", "seed", "scenery", "stops", "end", "junctions", "fails", "arrows", "crossings"];
     public static readonly string[] FailKinds = ["closed", "deadEnd", "wrongWay"];
 }

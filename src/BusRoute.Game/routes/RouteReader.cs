@@ -31,6 +31,7 @@ internal sealed class RouteReader(Problems problems, ValueConverter values)
                 case "junctions": Each(value, "'junctions'", m => Street(m, r, null)); break;
                 case "fails": Each(value, "'fails'", m => Street(m, r, "fail")); break;
                 case "arrows": Each(value, "'arrows'", m => Arrows(m, r)); break;
+                case "crossings": Each(value, "'crossings'", m => Crossing(m, r)); break;
                 case "end":
                     if (value is Map end)
                     {
@@ -133,6 +134,13 @@ internal sealed class RouteReader(Problems problems, ValueConverter values)
         float to = m.Get("to") is { } t ? Float(t, "'to'", 0, 0, 1e6f) : Required(m, "an arrow group");
         if (to <= from) problems.Add(m, $"an arrow group runs forward: 'to' ({to}) must be past 'from' ({from})");
         r.Arrows.Add(new ArrowGroupPlan(from, to, m));
+    }
+
+    private void Crossing(Map m, RoutePlan r)
+    {
+        Only(m, "a crossing", "at");
+        float at = m.Get("at") is { } a ? Float(a, "'at' of a crossing", 0, 0, 1e6f) : Required(m, "a crossing");
+        r.Crossings.Add(new CrossingPlan(at, m));
     }
 
     private Side SideOf(Map m, Side fallback)

@@ -22,6 +22,10 @@ public class CommandLineTests
         new[] { "--data-dir", "" },
         new[] { "--trace", " " },
         new[] { "--screenshot", "" },
+        new[] { "--seed", "lucky" },
+        new[] { "--seed", "99999999999" },
+        new[] { "--traffic", "jammed" },
+        new[] { "--traffic" },
     };
 
     [Theory]
@@ -41,7 +45,7 @@ public class CommandLineTests
     {
         using var run = new GameRun().Run("--help");
         Assert.Equal(0, run.Code);
-        foreach (var option in new[] { "--headless", "--scene", "--data-dir", "--trace", "--script", "--screenshot", "--frames", "--seconds", "--fullscreen", "--width", "--height", "--fps-cap", "--check-content" })
+        foreach (var option in new[] { "--headless", "--scene", "--data-dir", "--trace", "--script", "--screenshot", "--frames", "--seconds", "--fullscreen", "--width", "--height", "--fps-cap", "--seed", "--traffic", "--check-content" })
             Assert.Contains(option, run.Output);
     }
 
@@ -92,6 +96,22 @@ public class CommandLineTests
         var quit = run.Trace().Last();
         Assert.Equal("quit", quit.GetProperty("ev").GetString());
         Assert.Equal(frames, quit.GetProperty("frame").GetInt32());
+    }
+
+    [Theory]
+    [InlineData(new string[0], 1, "normal")]
+    [InlineData(new[] { "--seed", "-42", "--traffic", "HIGH" }, -42, "high")]
+    [InlineData(new[] { "--traffic", "off" }, 1, "off")]
+    public void Every_scene_start_notes_the_towns_seed_and_traffic(string[] extra, int seed, string density)
+    {
+        using var run = new GameRun().Headless([.. extra, "--scene", "Street", "--frames", "2"]);
+        Assert.Equal(0, run.Code);
+        var trace = run.Trace();
+        int scene = trace.FindIndex(e => e.GetProperty("ev").GetString() == "scene");
+        var town = trace[scene + 1];
+        Assert.Equal("town", town.GetProperty("ev").GetString());
+        Assert.Equal(seed, town.GetProperty("seed").GetInt32());
+        Assert.Equal(density, town.GetProperty("density").GetString());
     }
 
     [Fact]

@@ -44,6 +44,26 @@ public class RouteBuilderTests
     }
 
     [Fact]
+    public void A_crossing_is_a_zebra_across_the_carriageway_that_the_town_knows()
+    {
+        var scene = Load();
+        var zebra = scene.Find("/Levels/Level1/Route/Crossings/Crossing0")!;
+        var crossing = zebra.Require<BusRoute.Engine.Traffic.Crossing>();
+        // 70 m up the first leg, in the road's middle, as wide as the road
+        Assert.True(Vector2.Distance(new Vector2(100, 70), crossing.Centre) < 0.01f, crossing.Centre.ToString());
+        Assert.Equal(7f, crossing.Size.X, 3);
+        Assert.Equal("crossing", zebra.Require<MeshRenderer>().Texture);
+        Assert.True(crossing.Covers(new Vector2(102.5f, 71)));
+        Assert.False(crossing.Covers(new Vector2(100, 75)));
+        // a pedestrian steps off on the right kerb (-X, facing +Z) or the left one
+        Assert.Equal(96.5f - 0.8f, crossing.Kerb(+1).X, 3);
+        Assert.Equal(103.5f + 0.8f, crossing.Kerb(-1).X, 3);
+        Assert.False(crossing.Occupied);
+        crossing.Walkers++;
+        Assert.True(crossing.Occupied);
+    }
+
+    [Fact]
     public void Each_stop_has_waiting_figures_and_four_hidden_boarding_figures_that_walk_to_the_door()
     {
         var scene = Load();
