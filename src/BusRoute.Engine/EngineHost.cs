@@ -24,12 +24,19 @@ public sealed class EngineOptions
     public ILog? Log { get; init; }
     public IAudioBackend? Audio { get; init; }
     public EventTrace? Trace { get; init; }
+
+    /// <summary>The player's options; defaults when not given.</summary>
+    public GameOptions? Options { get; init; }
+
+    /// <summary>Where the options are kept, if anywhere; it is written at the end of a frame that changed them.</summary>
+    public OptionsFile? OptionsFile { get; init; }
 }
 
 /// <summary>Runs the game: the frame loop over the active scene and the engine's services.</summary>
 public sealed class EngineHost
 {
     private readonly List<object> _destroyQueue = new();
+    private readonly OptionsFile? _optionsFile;
     private float _fixedAccumulator;
 
     public EngineHost(EngineOptions options)
@@ -41,6 +48,11 @@ public sealed class EngineHost
         Platform = options.Platform ?? new HeadlessPlatform();
         Notices = new Notices(Clock, Trace);
         Settings = new Settings(options.Settings ?? new MemorySettingsStore(), Trace, Notices);
+        Options = options.Options ?? options.OptionsFile?.Options ?? new GameOptions();
+        _optionsFile = options.OptionsFile;
+        if (_optionsFile?.Notice is { } notice) Notices.Show(notice);
+        Bindings = new Bindings(Input, () => Options.Bindings, () => Options.PadDeadZone);
+        Subtitles = new Subtitles(Clock, () => Options);
         Sequences = new SequenceRunner(this);
         Physics = new PhysicsWorld(this);
         Traffic = new TrafficWorld(this);
@@ -79,6 +91,15 @@ public sealed class EngineHost
     /// lights, jolts); cleared at every scene start.</summary>
     public IncidentLog Incidents { get; }
 
+    /// <summary>The player's options (display, sound levels, controls, gameplay, accessibility); never null.</summary>
+    public GameOptions Options { get; }
+
+    /// <summary>The frame's input read as the player's actions: ask it rather than for keys.</summary>
+    public Bindings Bindings { get; }
+
+    /// <summary>Words on screen for meaningful sounds, while the player has them on.</summary>
+    public Subtitles Subtitles { get; }
+
     /// <summary>The pointer on the UI: hover, press and click.</summary>
     public UiInput Ui { get; }
 
@@ -114,6 +135,7 @@ public sealed class EngineHost
     {
         Trace.Quit();
         Settings.FlushAtQuit();
+        _optionsFile?.Flush();
         QuitRequested = true;
         Platform.Quit();
     }
@@ -189,6 +211,7 @@ public sealed class EngineHost
         _destroyQueue.Clear();
         if (Scenes.PendingLoad is not null) Scenes.ApplyPending();
         Settings.Flush();
+        _optionsFile?.Flush();
         Input.EndFrame();
         Trace.FlushOutput();
     }

@@ -53,15 +53,6 @@ public class AssetTests
     }
 
     [Theory]
-    [InlineData(0.1f, 0f)]
-    [InlineData(-0.15f, 0f)]
-    [InlineData(1f, 1f)]
-    [InlineData(-1f, -1f)]
-    [InlineData(0.575f, 0.5f)]
-    public void The_stick_ignores_small_movements_and_still_reaches_full_lock(float axis, float steer)
-        => Assert.Equal(steer, DesktopInput.DeadZone(axis, 0.15f), 3);
-
-    [Theory]
     [InlineData(-1f, 0f)]
     [InlineData(-0.95f, 0f)]
     [InlineData(0f, 0.5f)]

@@ -21,10 +21,10 @@ public sealed class CommandLine
     private readonly Option<string> FrameTimes = new("--frame-times") { Description = "Write the time each frame was drawn (Unix milliseconds, one a line) to this file at exit", HelpName = "FILE" };
     private readonly Option<int?> Frames = new("--frames") { Description = "Run this many frames, then quit", HelpName = "N" };
     private readonly Option<double?> Seconds = new("--seconds") { Description = "Run this many seconds, then quit", HelpName = "S" };
-    private readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in borderless fullscreen (F11 or Alt+Enter toggles it)" };
-    private readonly Option<int> Width = new("--width") { Description = "Window width in pixels", HelpName = "PX", DefaultValueFactory = _ => 1280 };
-    private readonly Option<int> Height = new("--height") { Description = "Window height in pixels", HelpName = "PX", DefaultValueFactory = _ => 720 };
-    private readonly Option<int> FpsCap = new("--fps-cap") { Description = "Draw at most this many frames a second (0: no cap beyond vsync)", HelpName = "N" };
+    private readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in borderless fullscreen this run (F11 or Alt+Enter toggles it)" };
+    private readonly Option<int?> Width = new("--width") { Description = "Window width in pixels this run (else the stored option, 1280 at first)", HelpName = "PX" };
+    private readonly Option<int?> Height = new("--height") { Description = "Window height in pixels this run (else the stored option, 720 at first)", HelpName = "PX" };
+    private readonly Option<int?> FpsCap = new("--fps-cap") { Description = "Draw at most this many frames a second this run (0: no cap beyond vsync)", HelpName = "N" };
     private readonly Option<int?> Seed = new("--seed") { Description = "Seed of the town's traffic and pedestrians (default: a new one each run in the window, 1 headless)", HelpName = "N" };
     private readonly Option<TrafficDensity?> Traffic = new("--traffic") { Description = "How busy the streets are: off, low, normal or high (default: the stored option, else normal)", HelpName = "LEVEL" };
     private readonly Option<bool> CheckContent = new("--check-content") { Description = "Check every scene, prefab and animator file, print the problems and exit (1 when there are any)" };
@@ -35,9 +35,9 @@ public sealed class CommandLine
         foreach (var path in new[] { DataDir, Content, Trace, Screenshot, FrameTimes }) path.Validators.Add(NotEmptyPath);
         Frames.CustomParser = r => WholeNumber(r, 1);
         Seconds.CustomParser = PositiveSeconds;
-        Width.CustomParser = r => WholeNumber(r, 1) ?? 0;
-        Height.CustomParser = r => WholeNumber(r, 1) ?? 0;
-        FpsCap.CustomParser = r => WholeNumber(r, 0) ?? 0;
+        Width.CustomParser = r => WholeNumber(r, 1);
+        Height.CustomParser = r => WholeNumber(r, 1);
+        FpsCap.CustomParser = r => WholeNumber(r, 0);
         Seed.CustomParser = AnySeed;
         Traffic.CustomParser = Density;
         Root = Build();
@@ -79,7 +79,7 @@ public sealed class CommandLine
         FrameTimesPath = r.GetValue(FrameTimes),
         Frames = r.GetValue(Frames),
         Seconds = r.GetValue(Seconds),
-        Fullscreen = r.GetValue(Fullscreen),
+        Fullscreen = r.GetResult(Fullscreen) is { Implicit: false } ? r.GetValue(Fullscreen) : null,
         Width = r.GetValue(Width),
         Height = r.GetValue(Height),
         FpsCap = r.GetValue(FpsCap),

@@ -70,6 +70,9 @@ public sealed class GameSetup : IDisposable
         var content = ContentProject.Open(contentDir, Scripts);
         content.Log = log;
         var store = new FileSettingsStore(dataDir, log, folderLock);
+        // headless runs play on the default options, so that a scripted run does the same on every machine
+        var gameOptions = new GameOptions();
+        var optionsFile = options.Headless ? null : new OptionsFile(dataDir, gameOptions, log, mayWrite: folderLock.Held);
         var eventTrace = new EventTrace();
         if (trace is not null) eventTrace.WriteTo(trace, log, options.TracePath);
         var host = new EngineHost(new EngineOptions
@@ -77,6 +80,8 @@ public sealed class GameSetup : IDisposable
             BuildList = content.BuildList,
             Scenes = content.Factory,
             Settings = store,
+            Options = gameOptions,
+            OptionsFile = optionsFile,
             Log = log,
             Trace = eventTrace,
             Audio = new SilentAudio(),

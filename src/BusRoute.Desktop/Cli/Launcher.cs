@@ -68,7 +68,7 @@ public static class Launcher
         var host = setup.Host;
         // the headless game repeats itself; every windowed run meets a town of its own
         host.TownSeed = options.Seed ?? (options.Headless ? 1 : Random.Shared.Next());
-        host.TrafficDensity = options.Traffic ?? TrafficDensity.Normal;
+        host.TrafficDensity = options.Traffic ?? host.Options.Traffic;
         var first = options.Scene ?? (host.Scenes.BuildList.Count > 0 ? host.Scenes.BuildList[0] : null);
         if (first is null)
         {
@@ -91,12 +91,15 @@ public static class Launcher
             return HeadlessRun.Run(host, new RunLimit(runner, options.Frames, options.Seconds));
         }
 
+        var stored = host.Options;
         var window = new WindowOptions
         {
-            Width = options.Width,
-            Height = options.Height,
-            Fullscreen = options.Fullscreen,
-            FpsCap = options.FpsCap,
+            Width = options.Width ?? stored.WindowWidth,
+            Height = options.Height ?? stored.WindowHeight,
+            Fullscreen = options.Fullscreen ?? stored.Fullscreen,
+            FpsCap = options.FpsCap ?? stored.FpsCap,
+            VSync = stored.VSync,
+            Overridden = options.Width is not null || options.Height is not null || options.Fullscreen is not null || options.FpsCap is not null,
             ScreenshotPath = options.ScreenshotPath is { } shot ? Path.GetFullPath(shot) : null,
             FrameTimesPath = options.FrameTimesPath is { } times ? Path.GetFullPath(times) : null,
             Frames = options.ScreenshotPath is not null ? options.Frames ?? 1 : null,

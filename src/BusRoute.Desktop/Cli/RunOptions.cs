@@ -33,12 +33,14 @@ public sealed record RunOptions
     /// <summary>Run this many seconds of unscaled time, then quit.</summary>
     public double? Seconds { get; init; }
 
-    public bool Fullscreen { get; init; }
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
+    /// <summary>The window options given for this run; each overrides the stored option of its kind
+    /// for this run only, and null leaves the stored one.</summary>
+    public bool? Fullscreen { get; init; }
+    public int? Width { get; init; }
+    public int? Height { get; init; }
 
     /// <summary>Frames per second cap; 0 for none.</summary>
-    public int FpsCap { get; init; }
+    public int? FpsCap { get; init; }
 
     /// <summary>The town's seed; null for the default (a new one per run in the window, 1 headless).</summary>
     public int? Seed { get; init; }

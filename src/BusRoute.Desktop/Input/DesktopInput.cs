@@ -10,26 +10,48 @@ namespace BusRoute.Desktop.Input;
 /// one found is read, and one that goes away releases its buttons.</remarks>
 internal sealed class DesktopInput
 {
-    private const float StickDeadZone = 0.15f;
     private const float TriggerDeadZone = 0.05f;
 
-    private static readonly (Key Key, KeyboardKey A, KeyboardKey B)[] s_keys =
-    [
-        (Key.W, KeyboardKey.W, KeyboardKey.Null), (Key.A, KeyboardKey.A, KeyboardKey.Null),
-        (Key.S, KeyboardKey.S, KeyboardKey.Null), (Key.D, KeyboardKey.D, KeyboardKey.Null),
-        (Key.Up, KeyboardKey.Up, KeyboardKey.Null), (Key.Down, KeyboardKey.Down, KeyboardKey.Null),
-        (Key.Left, KeyboardKey.Left, KeyboardKey.Null), (Key.Right, KeyboardKey.Right, KeyboardKey.Null),
-        (Key.Space, KeyboardKey.Space, KeyboardKey.Null), (Key.H, KeyboardKey.H, KeyboardKey.Null),
-        (Key.C, KeyboardKey.C, KeyboardKey.Null), (Key.P, KeyboardKey.P, KeyboardKey.Null),
-        (Key.M, KeyboardKey.M, KeyboardKey.Null), (Key.E, KeyboardKey.E, KeyboardKey.Null),
-        (Key.Q, KeyboardKey.Q, KeyboardKey.Null), (Key.R, KeyboardKey.R, KeyboardKey.Null),
-        (Key.Escape, KeyboardKey.Escape, KeyboardKey.Null), (Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter),
-        (Key.Tab, KeyboardKey.Tab, KeyboardKey.Null), (Key.Backspace, KeyboardKey.Backspace, KeyboardKey.Null),
-        (Key.F1, KeyboardKey.F1, KeyboardKey.Null), (Key.F2, KeyboardKey.F2, KeyboardKey.Null),
-        (Key.F3, KeyboardKey.F3, KeyboardKey.Null), (Key.F11, KeyboardKey.F11, KeyboardKey.Null),
-        (Key.LeftShift, KeyboardKey.LeftShift, KeyboardKey.RightShift), (Key.LeftAlt, KeyboardKey.LeftAlt, KeyboardKey.RightAlt),
-        (Key.LeftControl, KeyboardKey.LeftControl, KeyboardKey.RightControl),
-    ];
+    private static readonly (Key Key, KeyboardKey A, KeyboardKey B)[] s_keys = KeyTable();
+
+    /// <summary>Each key of the game with the one or two keys of the keyboard that stand for it.</summary>
+    private static (Key, KeyboardKey, KeyboardKey)[] KeyTable()
+    {
+        var list = new List<(Key, KeyboardKey, KeyboardKey)>
+        {
+            (Key.Up, KeyboardKey.Up, KeyboardKey.Null), (Key.Down, KeyboardKey.Down, KeyboardKey.Null),
+            (Key.Left, KeyboardKey.Left, KeyboardKey.Null), (Key.Right, KeyboardKey.Right, KeyboardKey.Null),
+            (Key.Space, KeyboardKey.Space, KeyboardKey.Null),
+            (Key.Escape, KeyboardKey.Escape, KeyboardKey.Null), (Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter),
+            (Key.Tab, KeyboardKey.Tab, KeyboardKey.Null), (Key.Backspace, KeyboardKey.Backspace, KeyboardKey.Null),
+            (Key.LeftShift, KeyboardKey.LeftShift, KeyboardKey.RightShift), (Key.LeftAlt, KeyboardKey.LeftAlt, KeyboardKey.RightAlt),
+            (Key.LeftControl, KeyboardKey.LeftControl, KeyboardKey.RightControl), (Key.LeftSuper, KeyboardKey.LeftSuper, KeyboardKey.RightSuper),
+            (Key.Insert, KeyboardKey.Insert, KeyboardKey.Null), (Key.Delete, KeyboardKey.Delete, KeyboardKey.Null),
+            (Key.Home, KeyboardKey.Home, KeyboardKey.Null), (Key.End, KeyboardKey.End, KeyboardKey.Null),
+            (Key.PageUp, KeyboardKey.PageUp, KeyboardKey.Null), (Key.PageDown, KeyboardKey.PageDown, KeyboardKey.Null),
+            (Key.Minus, KeyboardKey.Minus, KeyboardKey.Null), (Key.Equal, KeyboardKey.Equal, KeyboardKey.Null),
+            (Key.LeftBracket, KeyboardKey.LeftBracket, KeyboardKey.Null), (Key.RightBracket, KeyboardKey.RightBracket, KeyboardKey.Null),
+            (Key.Backslash, KeyboardKey.Backslash, KeyboardKey.Null), (Key.Semicolon, KeyboardKey.Semicolon, KeyboardKey.Null),
+            (Key.Apostrophe, KeyboardKey.Apostrophe, KeyboardKey.Null), (Key.Comma, KeyboardKey.Comma, KeyboardKey.Null),
+            (Key.Period, KeyboardKey.Period, KeyboardKey.Null), (Key.Slash, KeyboardKey.Slash, KeyboardKey.Null),
+            (Key.Grave, KeyboardKey.Grave, KeyboardKey.Null), (Key.CapsLock, KeyboardKey.CapsLock, KeyboardKey.Null),
+            (Key.KeypadDecimal, KeyboardKey.KpDecimal, KeyboardKey.Null), (Key.KeypadDivide, KeyboardKey.KpDivide, KeyboardKey.Null),
+            (Key.KeypadMultiply, KeyboardKey.KpMultiply, KeyboardKey.Null), (Key.KeypadSubtract, KeyboardKey.KpSubtract, KeyboardKey.Null),
+            (Key.KeypadAdd, KeyboardKey.KpAdd, KeyboardKey.Null),
+        };
+        // letters, digits, function keys and the keypad's digits by name
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            string name = key.ToString();
+            KeyboardKey raylib = KeyboardKey.Null;
+            if (name.Length == 1) raylib = Enum.Parse<KeyboardKey>(name);
+            else if (name.StartsWith("Digit", StringComparison.Ordinal)) raylib = KeyboardKey.Zero + (key - Key.Digit0);
+            else if (name.StartsWith("Keypad", StringComparison.Ordinal) && char.IsDigit(name[^1])) raylib = KeyboardKey.Kp0 + (key - Key.Keypad0);
+            else if (name[0] == 'F' && int.TryParse(name[1..], out int n)) raylib = KeyboardKey.F1 + (n - 1);
+            if (raylib != KeyboardKey.Null) list.Add((key, raylib, KeyboardKey.Null));
+        }
+        return list.ToArray();
+    }
 
     private static readonly (PadButton Button, GamepadButton Raylib)[] s_pad =
     [
@@ -159,9 +181,13 @@ internal sealed class DesktopInput
             _buttons[i] = down;
             input.SetPad(s_pad[i].Button, down);
         }
-        input.PadSteer = DeadZone(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), StickDeadZone);
-        input.PadThrottle = Trigger(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger));
-        input.PadBrake = Trigger(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger));
+        // the sticks as they are: the player's dead zone is cut out where the actions are read
+        input.SetAxis(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX));
+        input.SetAxis(PadAxis.LeftY, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        input.SetAxis(PadAxis.RightX, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX));
+        input.SetAxis(PadAxis.RightY, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
+        input.SetAxis(PadAxis.RightTrigger, Trigger(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger)));
+        input.SetAxis(PadAxis.LeftTrigger, Trigger(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger)));
     }
 
     private void Release(InputState input)
@@ -171,17 +197,7 @@ internal sealed class DesktopInput
             if (_buttons[i]) input.SetPad(s_pad[i].Button, false);
             _buttons[i] = false;
         }
-        input.PadSteer = 0;
-        input.PadThrottle = 0;
-        input.PadBrake = 0;
-    }
-
-    /// <summary>A stick axis with its dead zone cut out and the rest stretched back to the full range.</summary>
-    public static float DeadZone(float v, float zone)
-    {
-        float a = MathF.Abs(v);
-        if (a <= zone) return 0;
-        return MathF.Sign(v) * MathF.Min(1f, (a - zone) / (1f - zone));
+        foreach (var axis in Enum.GetValues<PadAxis>()) input.SetAxis(axis, 0);
     }
 
     /// <summary>A trigger axis (-1 released, 1 pulled) as 0 to 1.</summary>

@@ -11,6 +11,9 @@ public sealed record WindowOptions
     public bool VSync { get; init; } = true;
     /// <summary>Frames per second cap; 0 for none.</summary>
     public int FpsCap { get; init; }
+    /// <summary>True when the command line set the size, fullscreen or the cap for this run: the window
+    /// keeps them until the player changes that option on the settings screen.</summary>
+    public bool Overridden { get; init; }
     /// <summary>With <see cref="ScreenshotPath"/>: draw this many frames, write the PNG, exit.</summary>
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }

@@ -96,7 +96,7 @@ public sealed class AdScreen
     {
         bool close = Clicked(input, CloseButton.Contains(input.Mouse), ref _pressedOnClose);
         bool pill = Clicked(input, HouseAdButtons.InterstitialPill(Canvas).Contains(input.Mouse), ref _pressedOnPill);
-        if (input.WasPressed(Key.Escape) || input.WasPressed(PadButton.East) || close) ads.CloseInterstitial();
+        if (input.WasPressed(Key.Escape) || _host.Bindings.Pressed(GameAction.Back) || close) ads.CloseInterstitial();
         else if (pill) ads.PressInterstitialButton();
         input.Swallow();
     }

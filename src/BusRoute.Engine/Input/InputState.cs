@@ -3,16 +3,31 @@ using System.Numerics;
 namespace BusRoute.Engine.Input;
 
 /// <summary>Keys the game reads; the desktop maps its keyboard to them, scripted runs name them.</summary>
+/// <remarks>The whole keyboard, so that any key can be bound to an action. LeftShift, LeftAlt and
+/// LeftControl stand for either key of their kind, and Enter for the keypad's Enter too. New keys are
+/// appended: the order is what recordings store.</remarks>
 public enum Key
 {
     None,
     W, A, S, D, Up, Down, Left, Right, Space, H, C, P, M, E, Q, R,
     Escape, Enter, Tab, Backspace, F1, F2, F3, F11,
     LeftShift, LeftAlt, LeftControl,
+    B, F, G, I, J, K, L, N, O, T, U, V, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    F4, F5, F6, F7, F8, F9, F10, F12,
+    Insert, Delete, Home, End, PageUp, PageDown,
+    Minus, Equal, LeftBracket, RightBracket, Backslash, Semicolon, Apostrophe, Comma, Period, Slash, Grave,
+    CapsLock,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadDecimal, KeypadDivide, KeypadMultiply, KeypadSubtract, KeypadAdd,
+    LeftSuper,
 }
 
 /// <summary>Gamepad buttons the game reads.</summary>
 public enum PadButton { South, East, West, North, Start, Back, LeftShoulder, RightShoulder, DpadUp, DpadDown, DpadLeft, DpadRight }
+
+/// <summary>The gamepad's axes: sticks from -1 to 1 (right and down positive), triggers from 0 to 1.</summary>
+public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
 
 /// <summary>The input of one frame: held and pressed keys, the mouse on the canvas, the gamepad.</summary>
 /// <remarks>The desktop backend or a scripted run fills it before each frame; scripts and the car
@@ -24,6 +39,8 @@ public sealed class InputState
     private readonly bool[] _released = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _padDown = new bool[Enum.GetValues<PadButton>().Length];
     private readonly bool[] _padPressed = new bool[Enum.GetValues<PadButton>().Length];
+    private readonly float[] _axes = new float[Enum.GetValues<PadAxis>().Length];
+    private readonly float[] _axesBefore = new float[Enum.GetValues<PadAxis>().Length];
 
     public bool IsDown(Key k) => _down[(int)k];
 
@@ -96,19 +113,38 @@ public sealed class InputState
 
     /// <summary>Whether a gamepad is connected this frame.</summary>
     public bool PadConnected { get; set; }
+
+    /// <summary>An axis as the pad gives it, before any dead zone (the bindings cut that out).</summary>
+    public float Axis(PadAxis a) => _axes[(int)a];
+
+    /// <summary>An axis as it was at the end of the last frame.</summary>
+    public float AxisBefore(PadAxis a) => _axesBefore[(int)a];
+
+    public void SetAxis(PadAxis a, float value) => _axes[(int)a] = a is PadAxis.LeftTrigger or PadAxis.RightTrigger
+        ? Math.Clamp(value, 0f, 1f)
+        : Math.Clamp(value, -1f, 1f);
+
     /// <summary>Left stick X, -1 (left) to 1 (right).</summary>
-    public float PadSteer { get; set; }
+    public float PadSteer { get => Axis(PadAxis.LeftX); set => SetAxis(PadAxis.LeftX, value); }
     /// <summary>Right trigger, 0 to 1.</summary>
-    public float PadThrottle { get; set; }
+    public float PadThrottle { get => Axis(PadAxis.RightTrigger); set => SetAxis(PadAxis.RightTrigger, value); }
     /// <summary>Left trigger, 0 to 1.</summary>
-    public float PadBrake { get; set; }
+    public float PadBrake { get => Axis(PadAxis.LeftTrigger); set => SetAxis(PadAxis.LeftTrigger, value); }
 
     /// <summary>Takes this frame's presses, releases and wheel away from the game: an overlay above
     /// everything has used them.</summary>
-    public void Swallow() => ClearEdges();
+    public void Swallow()
+    {
+        ClearEdges();
+        Array.Copy(_axes, _axesBefore, _axes.Length);
+    }
 
     /// <summary>Clears the per-frame edges (pressed, released, wheel) after a frame.</summary>
-    public void EndFrame() => ClearEdges();
+    public void EndFrame()
+    {
+        ClearEdges();
+        Array.Copy(_axes, _axesBefore, _axes.Length);
+    }
 
     private void ClearEdges()
     {

@@ -23,8 +23,9 @@ public sealed class MenuKeyboard : Behaviour
         var host = Host;
         if (host.Clock.Held) return;
         var input = host.Input;
-        int move = Direction(input, out var dir);
-        bool press = input.WasPressed(Key.Enter) || input.WasPressed(PadButton.South);
+        var actions = host.Bindings;
+        int move = Direction(actions, input, out var dir);
+        bool press = actions.Pressed(GameAction.Confirm);
         if (move == 0 && !press && Focus is null) return;
         Collect(host);
         int at = Focus is null ? -1 : _reachable.IndexOf(Focus);
@@ -35,10 +36,10 @@ public sealed class MenuKeyboard : Behaviour
             int next = at < 0 ? 0 : move == 2 ? Nearest(at, dir) : (at + move + _reachable.Count) % _reachable.Count;
             SetFocus(_reachable[next]);
         }
-        else if (press && Focus is { } focused && !host.Ui.ShortcutTaken(Key.Enter))
+        else if (press && Focus is { } focused && !host.Ui.ActionTaken(GameAction.Confirm) && !host.Ui.ShortcutTaken(actions.KeyPressed(GameAction.Confirm)))
         {
             // one press presses one button, however many panels with a keyboard are open
-            host.Ui.TakeShortcut(Key.Enter);
+            host.Ui.TakeAction(GameAction.Confirm, actions.KeyPressed(GameAction.Confirm));
             focused.Click();
         }
     }
@@ -50,14 +51,14 @@ public sealed class MenuKeyboard : Behaviour
     }
 
     /// <summary>0: no move; 1 / -1: next / previous in order; 2: toward <paramref name="dir"/> on screen.</summary>
-    private static int Direction(InputState input, out Vector2 dir)
+    private static int Direction(Bindings actions, InputState input, out Vector2 dir)
     {
         dir = default;
-        if (input.WasPressed(Key.Tab)) return input.IsDown(Key.LeftShift) ? -1 : 1;
-        if (input.WasPressed(Key.Up) || input.WasPressed(PadButton.DpadUp)) dir = new(0, -1);
-        else if (input.WasPressed(Key.Down) || input.WasPressed(PadButton.DpadDown)) dir = new(0, 1);
-        else if (input.WasPressed(Key.Left) || input.WasPressed(PadButton.DpadLeft)) dir = new(-1, 0);
-        else if (input.WasPressed(Key.Right) || input.WasPressed(PadButton.DpadRight)) dir = new(1, 0);
+        if (actions.Pressed(GameAction.MenuNext)) return input.IsDown(Key.LeftShift) ? -1 : 1;
+        if (actions.Pressed(GameAction.MenuUp)) dir = new(0, -1);
+        else if (actions.Pressed(GameAction.MenuDown)) dir = new(0, 1);
+        else if (actions.Pressed(GameAction.MenuLeft)) dir = new(-1, 0);
+        else if (actions.Pressed(GameAction.MenuRight)) dir = new(1, 0);
         else return 0;
         return 2;
     }

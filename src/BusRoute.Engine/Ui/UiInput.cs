@@ -15,6 +15,7 @@ public sealed class UiInput
     private readonly UiHitTest _hits = new();
     private readonly UiHitTest _scratch = new();
     private readonly long[] _shortcutFrame = new long[Enum.GetValues<Key>().Length];
+    private readonly long[] _actionFrame = new long[Actions.All.Length];
     private Button? _pressedOn;
     private System.Numerics.Vector2 _lastMouse = new(float.NaN);
 
@@ -92,9 +93,19 @@ public sealed class UiInput
 
     /// <summary>Whether a key shortcut has already used this frame's press of a key; each press goes
     /// to one shortcut only.</summary>
-    internal bool ShortcutTaken(Key key) => _shortcutFrame[(int)key] == _host.Clock.Frame;
+    internal bool ShortcutTaken(Key key) => key != Key.None && _shortcutFrame[(int)key] == _host.Clock.Frame;
 
     internal void TakeShortcut(Key key) => _shortcutFrame[(int)key] = _host.Clock.Frame;
+
+    /// <summary>Whether a shortcut has already used this frame's press of an action.</summary>
+    internal bool ActionTaken(GameAction action) => _actionFrame[(int)action] == _host.Clock.Frame;
+
+    /// <summary>Takes this frame's press of an action, and of the key that pressed it, for one shortcut.</summary>
+    internal void TakeAction(GameAction action, Key key)
+    {
+        _actionFrame[(int)action] = _host.Clock.Frame;
+        if (key != Key.None) TakeShortcut(key);
+    }
 
     /// <summary>The button a menu's keyboard focus is on, or null; Enter presses it rather than a
     /// panel's Enter shortcut.</summary>

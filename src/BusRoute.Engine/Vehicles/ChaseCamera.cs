@@ -80,8 +80,8 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>Downward tilt of the cockpit view in degrees.</summary>
     public float CockpitPitch { get; set; } = 6f;
 
-    /// <summary>Key that cycles the views; None turns the key off.</summary>
-    public Key CycleKey { get; set; } = Key.C;
+    /// <summary>Whether the player's Camera action cycles the views.</summary>
+    public bool CycleByAction { get; set; } = true;
 
     /// <summary>Switches to the next view: chase, cockpit, chase.</summary>
     public void NextView()
@@ -98,8 +98,7 @@ public sealed class ChaseCamera : Behaviour
 
     public override void Update()
     {
-        var input = Host.Input;
-        if ((CycleKey != Key.None && input.WasPressed(CycleKey)) || input.WasPressed(PadButton.North)) NextView();
+        if (CycleByAction && Host.Bindings.Pressed(GameAction.Camera)) NextView();
     }
 
     public override void LateUpdate()

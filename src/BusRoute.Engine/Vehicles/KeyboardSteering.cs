@@ -39,12 +39,14 @@ internal sealed class KeyboardSteering
 
     /// <summary>Moves the wheel for one fixed step.</summary>
     /// <param name="direction">-1 left key, 1 right key, 0 none (or both).</param>
-    public void Step(int direction, float dt)
+    /// <param name="dt">The step in seconds.</param>
+    /// <param name="returnFactor">The player's return speed, a factor on <see cref="ReturnRate"/>.</param>
+    public void Step(int direction, float dt, float returnFactor = 1f)
     {
         if (direction == 0)
         {
             _held = 0;
-            Wheel = VehicleController.MoveTowards(Wheel, 0, ReturnRate * dt);
+            Wheel = VehicleController.MoveTowards(Wheel, 0, ReturnRate * returnFactor * dt);
             return;
         }
         _held += dt;

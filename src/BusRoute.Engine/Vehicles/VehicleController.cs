@@ -45,18 +45,10 @@ public sealed class VehicleController : Behaviour
     /// <summary>While set, the vehicle drives itself along the active route line (tests and the demo).</summary>
     public bool Autopilot { get; set; }
 
-    /// <summary>Key that toggles the autopilot in the window (a demo); None turns the key off.</summary>
-    public Key AutopilotKey { get; set; } = Key.F2;
-
-    /// <summary>Key that sounds the horn: an audio source with the clip "horn" on the vehicle or its
-    /// children; None turns the key off.</summary>
-    public Key HornKey { get; set; } = Key.H;
-
-    /// <summary>Key that puts the vehicle back on its road (see <see cref="BackOnTheRoad"/>); None turns the key off.</summary>
-    public Key RecoverKey { get; set; } = Key.Backspace;
-
-    /// <summary>Gamepad button that puts the vehicle back on its road.</summary>
-    public PadButton RecoverPad { get; set; } = PadButton.Back;
+    /// <summary>Whether the player's actions reach the vehicle: the autopilot demo toggle, the horn
+    /// (an audio source with the clip "horn" on the vehicle or its children) and back on the road
+    /// (see <see cref="BackOnTheRoad"/>).</summary>
+    public bool ActionKeys { get; set; } = true;
 
     /// <summary>True while the screen fades out, the vehicle is put back on its road, and it fades in.</summary>
     public bool Recovering => _recovery?.Busy ?? false;
@@ -183,9 +175,13 @@ public sealed class VehicleController : Behaviour
     public override void Update()
     {
         var host = Host;
-        if (AutopilotKey != Key.None && host.Input.WasPressed(AutopilotKey)) Autopilot = !Autopilot;
-        if ((HornKey != Key.None && host.Input.WasPressed(HornKey)) || host.Input.WasPressed(PadButton.West)) Horn()?.Play();
-        if ((RecoverKey != Key.None && host.Input.WasPressed(RecoverKey)) || host.Input.WasPressed(RecoverPad)) BackOnTheRoad();
+        var actions = host.Bindings;
+        if (ActionKeys)
+        {
+            if (actions.Pressed(GameAction.Autopilot)) Autopilot = !Autopilot;
+            if (actions.Pressed(GameAction.Horn)) Horn()?.Play();
+            if (actions.Pressed(GameAction.Recover)) BackOnTheRoad();
+        }
         var body = Body;
         if (body is not null) _recovery?.Tick(this, body, host.Clock.UnscaledDeltaTime);
         if (_controls is null) return;
@@ -222,18 +218,23 @@ public sealed class VehicleController : Behaviour
 
     private DriveInput ReadPlayer(PhysicsBody body, float dt)
     {
-        var k = Host.Input;
-        float forward = MathF.Max(k.IsDown(Key.W) || k.IsDown(Key.Up) ? 1f : 0f, Math.Clamp(k.PadThrottle, 0f, 1f));
-        float back = MathF.Max(k.IsDown(Key.S) || k.IsDown(Key.Down) ? 1f : 0f, Math.Clamp(k.PadBrake, 0f, 1f));
-        int keys = (k.IsDown(Key.D) || k.IsDown(Key.Right) ? 1 : 0) - (k.IsDown(Key.A) || k.IsDown(Key.Left) ? 1 : 0);
+        var actions = Host.Bindings;
+        var options = Host.Options;
+        float forward = actions.Value(GameAction.Accelerate);
+        float back = actions.Value(GameAction.Brake);
+        int keys = (actions.KeyHeld(GameAction.SteerRight) ? 1 : 0) - (actions.KeyHeld(GameAction.SteerLeft) ? 1 : 0);
+        // the gamepad's stick and the on-screen wheel are the wheel itself; keys and buttons turn it at a rate
+        float steer = actions.PadValue(GameAction.SteerRight) - actions.PadValue(GameAction.SteerLeft);
+        if (options.InvertSteering)
+        {
+            keys = -keys;
+            steer = -steer;
+        }
         // the on-screen left and right buttons are keys too
         if (keys == 0 && _controls is { Visible: true } shown) keys = shown.ButtonSteer;
-        _keys.Step(keys, dt);
+        _keys.Step(keys, dt, options.SteeringReturn);
         float vf = ForwardSpeed(body);
-        // the gamepad's stick and the on-screen wheel are the wheel itself; keys and buttons turn it at a rate
-        float steer = 0;
-        if (MathF.Abs(k.PadSteer) > 0.12f) steer = k.PadSteer;
-        bool handbrake = k.IsDown(Key.Space) || k.IsDown(PadButton.South);
+        bool handbrake = actions.Held(GameAction.Handbrake);
         if (_controls is { Visible: true } c)
         {
             forward = MathF.Max(forward, c.Gas);
@@ -250,7 +251,7 @@ public sealed class VehicleController : Behaviour
         }
         var input = new DriveInput
         {
-            Steer = Math.Clamp(steer * SteeringSensitivity, -1f, 1f),
+            Steer = Math.Clamp(steer * SteeringSensitivity * options.SteeringSensitivity, -1f, 1f),
             SteerRate = rate,
             Handbrake = handbrake,
         };

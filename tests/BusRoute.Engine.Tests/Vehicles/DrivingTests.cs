@@ -199,9 +199,9 @@ public class DrivingTests
         var rig = new BusRig();
         var horn = new Audio.AudioSource { Clip = "horn", PlayOnActivate = false };
         rig.Bus.AddChild(TestWorld.Obj("Horn", horn));
-        rig.Hold(0.1f, rig.Car.AutopilotKey);
+        rig.Hold(0.1f, Key.F2);
         Assert.True(rig.Car.Autopilot);
-        rig.Hold(0.1f, rig.Car.AutopilotKey);
+        rig.Hold(0.1f, Key.F2);
         Assert.False(rig.Car.Autopilot);
         Assert.DoesNotContain(horn, rig.Host.Audio.Playing);
         rig.Hold(0.1f, Key.H);
