@@ -62,12 +62,13 @@ public sealed class BoardingWalk : Script
         _animator = Owner.GetComponent<Animator>();
         _door = null;
         _bus = null;
-        foreach (var bus in Owner.Scene!.FindAll<player>())
+        // the bus is a root of the scene: looked up by index, so a stop's first figure allocates nothing
+        var roots = Owner.Scene!.Roots;
+        for (int i = 0; i < roots.Count && _bus is null; i++)
         {
-            if (bus.door is not { } door) continue;
+            if (roots[i].GetComponent<player>() is not { door: { } door } bus) continue;
             _door = door.Owner.Transform;
             _bus = bus.Owner.Transform;
-            break;
         }
     }
 

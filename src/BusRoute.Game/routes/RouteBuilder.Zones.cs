@@ -6,9 +6,6 @@ namespace BusRoute.Game.Routes;
 
 internal sealed partial class RouteBuilder
 {
-    private static readonly string[] Clothes = ["#d94f3d", "#3d7dd9", "#49a35b", "#e0a030", "#8a4fc9", "#2f2f38", "#e46fa0", "#2aa5a0", "#f2f2ea", "#7a5230"];
-    private static readonly string[] Skin = ["#f1c9a5", "#d9a27c", "#a86f4c", "#6e4630"];
-
     /// <summary>A side street leaving the route; a fail street also gets its zone (returned) and its dressing.</summary>
     private AuthoredObject SideStreet(SideStreetPlan s, int n, out AuthoredObject? failZone, int failNo)
     {
@@ -137,21 +134,15 @@ internal sealed partial class RouteBuilder
         return shelter;
     }
 
-    /// <summary>A figure: the passenger prefab, its clothes and skin coloured from the route's seed.</summary>
+    /// <summary>A figure: the passenger prefab, dressed by the town when it is first shown.</summary>
     private AuthoredObject Figure(string name, Vector3 at, float yaw)
     {
-        string clothes = Clothes[_random.Next(Clothes.Length)], legs = Clothes[_random.Next(Clothes.Length)], skin = Skin[_random.Next(Skin.Length)];
+        // the street's scenery is laid out from the same sequence: these draws keep it where it stands
+        for (int i = 0; i < 3; i++) _random.Next(10);
         var f = _make.Obj(name, at, yaw, isStatic: false);
         f.Prefab = "passenger";
         f.PrefabNode = _make.At;
-        f.Overrides = Map.Of(_make.At, Recolour("Body", clothes), Recolour("LegL", legs), Recolour("LegR", legs), Recolour("Head", skin));
         return f;
-    }
-
-    private (string, Node) Recolour(string part, string colour)
-    {
-        var mesh = Map.Of(_make.At, ("color", _make.Node(colour)));
-        return (part, Map.Of(_make.At, ("components", Map.Of(_make.At, ("mesh", mesh)))));
     }
 
     /// <summary>Arrows0, Arrows1, ...: chevrons in the driving lane, only the first group shown; Switches/Switch{g}
