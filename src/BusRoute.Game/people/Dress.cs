@@ -27,7 +27,7 @@ public sealed class Dress : Script
 
     public override void OnEnable()
     {
-        if (!_dressed) Wear(FigureLook.Of(Town.Seed(Host), KeyOf(Owner)));
+        if (!_dressed) Wear(FigureLook.Of(Host.TownSeed, FigureKey.Of(Owner)));
     }
 
     /// <summary>Puts a look on the figure: colours of every part, the hair's cut, the bag, the figure's height.</summary>
@@ -86,12 +86,5 @@ public sealed class Dress : Script
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is MeshRenderer m && index-- == 0) return m;
         return null;
-    }
-
-    /// <summary>A figure's key: its names from the scene root down, so every figure of a scene has its own.</summary>
-    internal static uint KeyOf(SceneObject o)
-    {
-        uint key = o.Parent is { } parent ? KeyOf(parent) : 2166136261;
-        return Draw.Key(o.Name, key);
     }
 }

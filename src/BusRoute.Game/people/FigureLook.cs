@@ -1,3 +1,4 @@
+using BusRoute.Engine.Traffic;
 using BusRoute.Engine.Ui;
 
 namespace BusRoute.Game.People;
@@ -25,20 +26,20 @@ public readonly record struct FigureLook(Rgba Top, Rgba Bottom, Rgba Shoes, Rgba
     /// <summary>The look of the person <paramref name="key"/> of the town grown from <paramref name="seed"/>.</summary>
     public static FigureLook Of(int seed, uint key)
     {
-        var d = new Draw(seed, key);
-        int roll = d.Next(10);
+        var d = new TownRandom(seed ^ (int)key, "figures");
+        int roll = d.Below(10);
         var shape = roll < 2 ? FigureShape.Child : roll < 4 ? FigureShape.WithBag : FigureShape.Adult;
-        var top = TopsPalette[d.Next(TopsPalette.Length)];
-        var bottom = BottomsPalette[d.Next(BottomsPalette.Length)];
-        var shoes = ShoesPalette[d.Next(ShoesPalette.Length)];
-        var skin = SkinsPalette[d.Next(SkinsPalette.Length)];
+        var top = TopsPalette[d.Below(TopsPalette.Length)];
+        var bottom = BottomsPalette[d.Below(BottomsPalette.Length)];
+        var shoes = ShoesPalette[d.Below(ShoesPalette.Length)];
+        var skin = SkinsPalette[d.Below(SkinsPalette.Length)];
         // grey and white hair are for the grown-ups
-        var hair = HairsPalette[d.Next(shape == FigureShape.Child ? HairsPalette.Length - 2 : HairsPalette.Length)];
-        int cut = d.Next(10);
+        var hair = HairsPalette[d.Below(shape == FigureShape.Child ? HairsPalette.Length - 2 : HairsPalette.Length)];
+        int cut = d.Below(10);
         var style = cut < 5 ? HairStyle.Short : cut < 9 ? HairStyle.Long : HairStyle.Bald;
         if (shape == FigureShape.Child && style == HairStyle.Bald) style = HairStyle.Short;
         float height = shape == FigureShape.Child ? d.Range(0.62f, 0.74f) : d.Range(0.93f, 1.07f);
-        var bag = BagsPalette[d.Next(BagsPalette.Length)];
+        var bag = BagsPalette[d.Below(BagsPalette.Length)];
         return new FigureLook(top, bottom, shoes, skin, hair, style, shape, height, bag);
     }
 

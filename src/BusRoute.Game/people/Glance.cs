@@ -18,7 +18,7 @@ public sealed class Glance : Script
     public override void Start()
     {
         _head = Owner.FindChild("Head")?.Transform;
-        uint key = Dress.KeyOf(Owner);
+        uint key = FigureKey.Of(Owner);
         _phase = (key & 0xffff) / 65536f * MathF.Tau;
         _period = 5f + (key >> 16) % 5;
         var roots = Owner.Scene!.Roots;

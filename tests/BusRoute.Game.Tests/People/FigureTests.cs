@@ -43,7 +43,7 @@ public class FigureTests
         var boarding = figures.First(d => !d.Owner.ActiveInHierarchy && d.Owner.Path.Contains("/Boarding/"));
         level.Host.Trace.Recording = true;
         boarding.Owner.SetActive(true);
-        Assert.Equal(FigureLook.Of(1, Dress.KeyOf(boarding.Owner)), boarding.Look);
+        Assert.Equal(FigureLook.Of(1, FigureKey.Of(boarding.Owner)), boarding.Look);
         Assert.Equal(["active"], level.Host.Trace.Parsed().Select(e => e.GetProperty("ev").GetString()));
     }
 
