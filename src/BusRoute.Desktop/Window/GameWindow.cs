@@ -43,6 +43,7 @@ public static class GameWindow
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        Platform.GameIcon.SetOnWindow();
         Raylib.SetWindowMinSize(320, 240);
         if (options.FpsCap > 0) Raylib.SetTargetFPS(options.FpsCap);
 
