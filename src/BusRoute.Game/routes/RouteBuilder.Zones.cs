@@ -85,6 +85,7 @@ internal sealed partial class RouteBuilder
     {
         var (p, yaw) = Beside(s.At, 0);
         var stop = _make.Obj($"Stop{n}", p, yaw, isStatic: false);
+        stop.Scripts.Add(BayScript(s, n));
         int sign = s.Side == Side.Right ? 1 : -1;
         // zones on the same spot are set off in the same step, in the order written
         for (int t = 0; t < s.Tags.Count; t++)

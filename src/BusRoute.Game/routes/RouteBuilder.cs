@@ -45,6 +45,7 @@ internal sealed partial class RouteBuilder
         }
         var (finish, finishYaw) = Beside(_r.EndAt ?? _line.Length - 8, 0, RoadTop + 0.005f);
         road.Children.Add(_make.Shape("Finish", finish, finishYaw, "box", new Vector3(_r.RoadWidth, 0.01f, 1.2f), "#ffffff", "finish", new Vector2(1f / _r.RoadWidth, 1f / 1.2f)));
+        AddBays(road);
         owner.Children.Add(Ground());
         owner.Children.Add(road);
         owner.Children.Add(Start());

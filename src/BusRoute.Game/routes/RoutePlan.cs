@@ -7,8 +7,13 @@ namespace BusRoute.Game.Routes;
 internal enum Side { Right, Left }
 
 /// <summary>A stop along the route: where, the tags of its zones (one zone a tag, all on the same spot,
-/// set off in this order), and which side the shelter stands.</summary>
-internal sealed record StopPlan(float At, IReadOnlyList<Scalar> Tags, Side Side, int Waiting, Node Source);
+/// set off in this order), and which side the shelter stands; its name on the board, if written, and the
+/// time the timetable gives it (seconds after the start), if written.</summary>
+internal sealed record StopPlan(float At, IReadOnlyList<Scalar> Tags, Side Side, int Waiting, Node Source)
+{
+    public string? Name { get; init; }
+    public float? Time { get; set; }
+}
 
 /// <summary>A side street leaving the route; with a fail kind it is a wrong turn guarded by a fail zone.</summary>
 internal sealed record SideStreetPlan(float At, Side Side, float Length, string? FailKind, Node Source);

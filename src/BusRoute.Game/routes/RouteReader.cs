@@ -86,7 +86,7 @@ internal sealed class RouteReader(Problems problems, ValueConverter values)
 
     private void Stop(Map m, RoutePlan r)
     {
-        Only(m, "a stop", "at", "tag", "side", "waiting");
+        Only(m, "a stop", "at", "tag", "side", "waiting", "name");
         var tags = new List<Scalar>();
         switch (m.Get("tag"))
         {
@@ -103,7 +103,13 @@ internal sealed class RouteReader(Problems problems, ValueConverter values)
         }
         var at = m.Get("at") is { } a ? Float(a, "'at' of a stop", 0, 0, 1e6f) : Required(m, "a stop");
         int waiting = m.Get("waiting") is { } w ? Int(w, "'waiting'", 3, 0, 8) : 3;
-        r.Stops.Add(new StopPlan(at, tags, SideOf(m, Side.Right), waiting, m));
+        string? name = null;
+        if (m.Get("name") is { } nm)
+        {
+            if (nm is Scalar { IsNull: false } text && text.Value.Trim().Length is > 0 and <= 40) name = text.Value.Trim();
+            else problems.Add(nm, $"a stop's 'name' is its name on the board, 1 to 40 characters, found {nm.Describe()}");
+        }
+        r.Stops.Add(new StopPlan(at, tags, SideOf(m, Side.Right), waiting, m) { Name = name });
     }
 
     private void Street(Map m, RoutePlan r, string? fail)

@@ -1,0 +1,83 @@
+namespace BusRoute.Game.Judge;
+
+/// <summary>The docking guide on the HUD: while the bus draws up to a stop, the distance from the door to
+/// the stop mark, the gap to the kerb and the angle to it, each coloured good or not yet; then the stop's
+/// grade, for a few seconds.</summary>
+public sealed class DockingGuide : Script
+{
+    /// <summary>The bus's stop judge.</summary>
+    public StopDocking? docking;
+
+    /// <summary>The guide's panel and its three readings.</summary>
+    public SceneObject? panel;
+    public TextLabel? distance;
+    public TextLabel? gap;
+    public TextLabel? angle;
+
+    /// <summary>The grade's panel, its letter and its line of detail.</summary>
+    public SceneObject? gradePanel;
+    public TextLabel? letter;
+    public TextLabel? detail;
+
+    /// <summary>How long a grade stays on screen, in seconds.</summary>
+    public float gradeTime = 4f;
+
+    private static readonly NumberTexts Metres = new(60, "{0:0} m to the mark");
+    private static readonly NumberTexts Gaps = new(50, "Kerb {0:0.0} m", 0.1f);
+    private static readonly NumberTexts Angles = new(90, "Angle {0:0}°");
+    private static readonly Rgba Good = new(120, 220, 130), Fair = new(255, 200, 58), Poor = new(255, 120, 100);
+    private double _gradedAt = double.MinValue;
+    private bool _hooked;
+
+    public override void Update()
+    {
+        if (docking is null) return;
+        if (!_hooked) { docking.Graded += Show; _hooked = true; }
+        bool guiding = docking.Guiding && Clock.Time - _gradedAt >= gradeTime;
+        Show(panel, guiding);
+        Show(gradePanel, Clock.Time - _gradedAt < gradeTime);
+        if (!guiding) return;
+        var now = docking.Now;
+        Set(distance, Metres[(int)MathF.Round(MathF.Max(0, now.MarkAhead))], MathF.Abs(now.MarkAhead) < 0.6f ? Good : Fair);
+        if (now.KerbGap < -0.05f) Set(gap, "On the kerb!", Poor);
+        else Set(gap, Gaps[(int)MathF.Round(MathF.Max(0, now.KerbGap) * 10)], now.KerbGap < 0.45f ? Good : now.KerbGap < 1f ? Fair : Poor);
+        Set(angle, Angles[(int)MathF.Round(now.Angle)], now.Angle < 3f ? Good : now.Angle < 10f ? Fair : Poor);
+    }
+
+    public override void OnDisable()
+    {
+        if (_hooked && docking is not null) docking.Graded -= Show;
+        _hooked = false;
+    }
+
+    private void Show(StopGrade g)
+    {
+        _gradedAt = Clock.Time;
+        if (letter is not null)
+        {
+            letter.Text = g.Letter.ToString();
+            letter.Color = g.Letter switch { 'A' => Good, 'B' => Good, 'C' => Fair, _ => Poor };
+        }
+        if (detail is not null) detail.Text = Describe(g);
+    }
+
+    /// <summary>A stop's grade in a line: its name, points, and what cost the most.</summary>
+    public static string Describe(StopGrade g)
+    {
+        string note = g.KerbMounted ? "kerb mounted" : g.EntryKmh > 20 ? "came in fast" : g.Rest.KerbGap > 1f ? "far from the kerb"
+            : g.Rest.DoorToMark > 2f ? "door off the mark" : g.Rest.Angle > 8f ? "at an angle" : "well docked";
+        return $"{g.StopName}: {g.Points} points, {note}";
+    }
+
+    private static void Show(SceneObject? o, bool on)
+    {
+        if (o is not null && o.ActiveSelf != on) o.SetActive(on);
+    }
+
+    private static void Set(TextLabel? label, string text, Rgba colour)
+    {
+        if (label is null) return;
+        if (!ReferenceEquals(label.Text, text)) label.Text = text;
+        label.Color = colour;
+    }
+}
