@@ -121,6 +121,10 @@ public sealed class EngineHost
     /// loaded later start with it.</summary>
     public ControlScheme? ChosenControlScheme { get; set; }
 
+    /// <summary>Sees each frame's input and length before the frame runs (a recorder), or sets them (a
+    /// replay); null for none.</summary>
+    public Replays.IFrameHook? FrameHook { get; set; }
+
     /// <summary>Raised after a scene has replaced the one before, before its handlers run.</summary>
     public event Action<Scene>? SceneReplaced;
 
@@ -171,6 +175,7 @@ public sealed class EngineHost
     /// UI), fixed steps, starts, updates, sequences, late updates, then the ad overlay's layout.</summary>
     public void Update(float realElapsed)
     {
+        if (FrameHook is { } hook) realElapsed = hook.BeforeFrame(this, realElapsed);
         Clock.BeginFrame(realElapsed);
         Ui.Route(taken: AdScreen.TakeInput());
         _fixedAccumulator += Clock.DeltaTime;

@@ -131,6 +131,43 @@ public sealed class InputState
     /// <summary>Left trigger, 0 to 1.</summary>
     public float PadBrake { get => Axis(PadAxis.LeftTrigger); set => SetAxis(PadAxis.LeftTrigger, value); }
 
+    /// <summary>Number of keys the state holds (the recorder walks them by index).</summary>
+    internal int KeyCount => _down.Length;
+
+    /// <summary>Number of gamepad buttons the state holds.</summary>
+    internal int PadCount => _padDown.Length;
+
+    /// <summary>A key's held, pressed and released flags as bits 0, 1 and 2.</summary>
+    internal int KeyBits(int k) => (_down[k] ? 1 : 0) | (_pressed[k] ? 2 : 0) | (_released[k] ? 4 : 0);
+
+    internal void SetKeyBits(int k, int bits)
+    {
+        _down[k] = (bits & 1) != 0;
+        _pressed[k] = (bits & 2) != 0;
+        _released[k] = (bits & 4) != 0;
+    }
+
+    /// <summary>A pad button's held and pressed flags as bits 0 and 1.</summary>
+    internal int PadBits(int b) => (_padDown[b] ? 1 : 0) | (_padPressed[b] ? 2 : 0);
+
+    internal void SetPadBits(int b, int bits)
+    {
+        _padDown[b] = (bits & 1) != 0;
+        _padPressed[b] = (bits & 2) != 0;
+    }
+
+    /// <summary>Puts every key, button, axis and the pointer back at rest.</summary>
+    internal void Reset()
+    {
+        Array.Clear(_down);
+        Array.Clear(_padDown);
+        ClearEdges();
+        Mouse = default;
+        MouseDown = false;
+        PadConnected = false;
+        PadSteer = PadThrottle = PadBrake = 0;
+    }
+
     /// <summary>Takes this frame's presses, releases and wheel away from the game: an overlay above
     /// everything has used them.</summary>
     public void Swallow()

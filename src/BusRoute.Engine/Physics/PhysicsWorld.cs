@@ -270,6 +270,10 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Raised when a body enters a volume, before the scripts hear of it: the mover, then the
+    /// volume's object (watchers read the run this way and touch nothing).</summary>
+    public event Action<SceneObject, SceneObject>? TriggerEntered;
+
     private void Dispatch()
     {
         for (int i = 0; i < _events.Count; i++)
@@ -279,6 +283,7 @@ public sealed class PhysicsWorld
             if (!trigger.Registered || !other.Registered) continue;
             var mover = other.AttachedBody?.Owner ?? other.Owner;
             _host.Trace.Trigger(enter ? "enter" : "exit", mover, trigger.Owner);
+            if (enter) TriggerEntered?.Invoke(mover, trigger.Owner);
             Send(other.Owner, trigger, enter);
             var body = other.AttachedBody;
             if (body is not null && body.Owner != other.Owner) Send(body.Owner, trigger, enter);

@@ -72,6 +72,8 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(_values);
+
     public void SetInt(string key, int value)
     {
         if (_values.TryGetValue(key, out var old) && old == value) return;

@@ -17,6 +17,9 @@ public interface ISettingsStore
 
     /// <summary>Why progress is not being saved, in a sentence for the player; null while it is.</summary>
     string? SaveProblem => null;
+
+    /// <summary>A copy of every stored value (a replay starts its level from them).</summary>
+    IReadOnlyDictionary<string, int> Snapshot();
 }
 
 /// <summary>A store kept in memory, for tests and for runs that must not touch the disk.</summary>
@@ -30,6 +33,7 @@ public sealed class MemorySettingsStore : ISettingsStore
     public void SetInt(string key, int value) => Values[key] = value;
     public bool HasKey(string key) => Values.ContainsKey(key);
     public void Flush() => FlushCount++;
+    public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(Values);
 }
 
 /// <summary>The store as scripts use it: every write is traced, and the player is told once when

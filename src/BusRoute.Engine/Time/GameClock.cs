@@ -43,6 +43,16 @@ public sealed class GameClock
     /// <summary>Set while an overlay (a full-screen ad) holds the game: game time does not advance.</summary>
     public bool Held { get; set; }
 
+    /// <summary>Sets the clock to where a recorded run's first frame found it, so a replay adds up its
+    /// time exactly as the run did.</summary>
+    internal void StartAt(double time, double unscaled, long frame, float timeScale)
+    {
+        Time = time;
+        UnscaledTime = unscaled;
+        Frame = frame;
+        _timeScale = timeScale < 0 ? 0 : timeScale;
+    }
+
     internal void BeginFrame(float realElapsed)
     {
         Frame++;
