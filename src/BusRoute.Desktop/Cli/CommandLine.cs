@@ -27,11 +27,13 @@ public sealed class CommandLine
     private readonly Option<int?> FpsCap = new("--fps-cap") { Description = "Draw at most this many frames a second this run (0: no cap beyond vsync)", HelpName = "N" };
     private readonly Option<int?> Seed = new("--seed") { Description = "Seed of the town's traffic and pedestrians (default: a new one each run in the window, 1 headless)", HelpName = "N" };
     private readonly Option<TrafficDensity?> Traffic = new("--traffic") { Description = "How busy the streets are: off, low, normal or high (default: the stored option, else normal)", HelpName = "LEVEL" };
+    private readonly Option<FileInfo> Replay = new("--replay") { Description = "Play a kept replay: with --headless print its result (stars, score, time), else watch it in the window", HelpName = "FILE" };
     private readonly Option<bool> CheckContent = new("--check-content") { Description = "Check every scene, prefab and animator file, print the problems and exit (1 when there are any)" };
 
     public CommandLine()
     {
         Script.AcceptExistingOnly();
+        Replay.AcceptExistingOnly();
         foreach (var path in new[] { DataDir, Content, Trace, Screenshot, FrameTimes }) path.Validators.Add(NotEmptyPath);
         Frames.CustomParser = r => WholeNumber(r, 1);
         Seconds.CustomParser = PositiveSeconds;
@@ -49,7 +51,7 @@ public sealed class CommandLine
     private RootCommand Build()
     {
         var root = new RootCommand("BusRoute: drive a city bus along the routes of ten levels.");
-        foreach (var o in new Option[] { Headless, Scene, DataDir, Content, Trace, Script, Screenshot, FrameTimes, Frames, Seconds, Fullscreen, Width, Height, FpsCap, Seed, Traffic, CheckContent })
+        foreach (var o in new Option[] { Headless, Scene, DataDir, Content, Trace, Script, Screenshot, FrameTimes, Frames, Seconds, Fullscreen, Width, Height, FpsCap, Seed, Traffic, CheckContent, Replay })
             root.Options.Add(o);
         // --version prints the game's version, the one the build stamped and the main menu shows
         foreach (var o in root.Options)
@@ -62,6 +64,7 @@ public sealed class CommandLine
             if (Given(Screenshot) && Given(Headless)) r.AddError("--screenshot draws in the window; leave out --headless");
             if (Given(FrameTimes) && Given(Headless)) r.AddError("--frame-times times the window's frames; leave out --headless");
             if (Given(Screenshot) && Given(Seconds)) r.AddError("--screenshot counts --frames, not --seconds");
+            if (Given(Replay) && (Given(Script) || Given(Scene))) r.AddError("--replay plays a recorded run; leave out --script and --scene");
         });
         return root;
     }
@@ -86,6 +89,7 @@ public sealed class CommandLine
         CheckContent = r.GetValue(CheckContent),
         Seed = r.GetValue(Seed),
         Traffic = r.GetValue(Traffic),
+        ReplayPath = r.GetValue(Replay)?.FullName,
     };
 
     private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction

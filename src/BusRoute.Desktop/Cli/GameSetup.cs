@@ -4,6 +4,7 @@ using BusRoute.Engine.Audio;
 using BusRoute.Engine.Content;
 using BusRoute.Engine.Diagnostics;
 using BusRoute.Engine.Platform;
+using BusRoute.Engine.Replays;
 using BusRoute.Engine.Storage;
 
 namespace BusRoute.Desktop.Cli;
@@ -14,14 +15,40 @@ public sealed class GameSetup : IDisposable
     private readonly DesktopLog _log;
     private readonly DataFolderLock _folderLock;
 
-    private GameSetup(EngineHost host, ContentProject content, FileSettingsStore store, DataFolderLock folderLock, DesktopLog log)
+    private GameSetup(EngineHost host, ContentProject content, FileSettingsStore store, DataFolderLock folderLock, DesktopLog log, string contentDir)
     {
         Host = host;
         Content = content;
         Store = store;
         _folderLock = folderLock;
         _log = log;
+        ContentDir = contentDir;
+        Shelf = new ReplayShelf(Path.Combine(store.Folder, ReplaysFolder), log)
+        {
+            Writable = folderLock.Held,
+            GameVersion = GameVersion.Text,
+            ContentHash = ContentHashText,
+        };
     }
+
+    /// <summary>The folder of the data folder that holds the replays.</summary>
+    public const string ReplaysFolder = "replays";
+
+    public string ContentDir { get; }
+
+    /// <summary>The kept replays.</summary>
+    public ReplayShelf Shelf { get; }
+
+    /// <summary>Records the runs of the levels, in the window; null when not recording.</summary>
+    public ReplayRecorder? Recorder { get; private set; }
+
+    /// <summary>The fingerprint of the content folder, worked out once.</summary>
+    public string ContentHashText => _contentHash ??= Cli.ContentHash.Of(ContentDir);
+
+    private string? _contentHash;
+
+    /// <summary>Starts recording every run of a level onto the shelf.</summary>
+    public ReplayRecorder Record() => Recorder ??= new ReplayRecorder(Host, new BusRoute.Game.Replays.RunLevels(), Shelf, GameVersion.Text, ContentHashText);
 
     public EngineHost Host { get; }
     public ContentProject Content { get; }
@@ -87,13 +114,14 @@ public sealed class GameSetup : IDisposable
             Audio = new SilentAudio(),
             Platform = options.Headless ? new HeadlessPlatform() : new DesktopPlatform(log),
         });
-        return new GameSetup(host, content, store, folderLock, log);
+        return new GameSetup(host, content, store, folderLock, log, contentDir);
     }
 
     /// <summary>Quits if the game has not (which writes the settings), then closes the trace, lets the
     /// data folder go and closes the log.</summary>
     public void Dispose()
     {
+        Recorder?.Finish();
         if (!Host.QuitRequested) Host.Quit();
         Host.Trace.Close();
         Store.Dispose();

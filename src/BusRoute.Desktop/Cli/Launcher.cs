@@ -36,6 +36,7 @@ public static class Launcher
             return 1;
         }
         if (options.CheckContent) return CheckContent(contentDir, output);
+        if (options.ReplayPath is { } replayPath && options.Headless) return ReplayCommand.Headless(replayPath, options, contentDir, output, error);
 
         IReadOnlyList<ScriptAction>? script = null;
         if (options.ScriptPath is { } scriptPath)
@@ -92,6 +93,8 @@ public static class Launcher
         }
 
         var stored = host.Options;
+        // every run of a level played in the window is kept, to be watched again or raced as a ghost
+        setup.Record();
         var window = new WindowOptions
         {
             Width = options.Width ?? stored.WindowWidth,

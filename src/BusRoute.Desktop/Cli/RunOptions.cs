@@ -47,6 +47,8 @@ public sealed record RunOptions
 
     /// <summary>How busy the streets are; null for the stored option.</summary>
     public BusRoute.Engine.Traffic.TrafficDensity? Traffic { get; init; }
+    /// <summary>A replay to play instead of the game.</summary>
+    public string? ReplayPath { get; init; }
 
     /// <summary>Check every content file, print the problems and exit.</summary>
     public bool CheckContent { get; init; }
