@@ -37,7 +37,7 @@ public sealed record ReplayHeader
     public required string ContentHash { get; init; }
     public required RunLevel Level { get; init; }
     public int TownSeed { get; init; }
-    /// <summary>The traffic density the town ran with, as the number of its name.</summary>
+    /// <summary>The traffic density the town ran with (<see cref="Traffic.TrafficDensity"/> as a number).</summary>
     public int Traffic { get; init; }
     /// <summary>Game time, unscaled time and frame number when the level's first frame began.</summary>
     public double StartTime { get; init; }

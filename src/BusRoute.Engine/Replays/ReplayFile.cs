@@ -144,6 +144,7 @@ public static class ReplayFile
         string scene = r.Text();
         int seed = (int)r.VarInt();
         int traffic = (int)r.VarInt();
+        if (!Enum.IsDefined((Traffic.TrafficDensity)traffic)) throw new ReplayFormatException($"its traffic density ({traffic}) is unknown");
         double time = r.Double(), unscaled = r.Double();
         long frame = r.VarInt();
         float scale = r.Float();

@@ -66,6 +66,8 @@ public sealed class ReplayPlayback : IFrameHook
     private bool Begin()
     {
         var h = _replay.Header;
+        Host.TownSeed = h.TownSeed;
+        Host.TrafficDensity = (Traffic.TrafficDensity)h.Traffic;
         Host.Clock.StartAt(h.StartTime, h.StartUnscaled, h.StartFrame, h.TimeScale);
         Host.ChosenControlScheme = h.ControlScheme switch { 1 => ControlScheme.SteeringWheel, 2 => ControlScheme.TouchButtons, _ => null };
         _levels.Enter(h.Level);

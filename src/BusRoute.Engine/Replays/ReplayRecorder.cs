@@ -102,6 +102,8 @@ public sealed class ReplayRecorder : IFrameHook
             GameVersion = _version,
             ContentHash = _contentHash,
             Level = level,
+            TownSeed = _host.TownSeed,
+            Traffic = (int)_host.TrafficDensity,
             StartTime = clock.Time,
             StartUnscaled = clock.UnscaledTime,
             StartFrame = clock.Frame,
