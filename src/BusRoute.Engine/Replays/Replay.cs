@@ -48,6 +48,8 @@ public sealed record ReplayHeader
     public int ControlScheme { get; init; }
     /// <summary>The stored settings as they stood when the level began.</summary>
     public IReadOnlyDictionary<string, int> Settings { get; init; } = new Dictionary<string, int>();
+    /// <summary>The player's options as the level began (<see cref="OptionsSnapshot"/>).</summary>
+    public string Options { get; init; } = "";
     /// <summary>When it was recorded, in seconds since 1970 (for the list; nothing plays by it).</summary>
     public long RecordedAt { get; init; }
 }

@@ -132,6 +132,7 @@ public static class ReplayFile
             w.VarInt(value);
         }
         w.VarInt(h.RecordedAt);
+        w.Text(h.Options);
     }
 
     private static ReplayHeader ReadHeader(ref TapeReader r)
@@ -153,11 +154,13 @@ public static class ReplayFile
         var settings = new Dictionary<string, int>(n);
         for (int i = 0; i < n; i++) settings[r.Text()] = (int)r.VarInt();
         long at = r.VarInt();
+        string options = r.Text();
+        OptionsSnapshot.Read(options);
         return new ReplayHeader
         {
             GameVersion = version, ContentHash = hash, Level = new RunLevel((RunKind)kind, number, scene),
             TownSeed = seed, Traffic = traffic, StartTime = time, StartUnscaled = unscaled, StartFrame = frame,
-            TimeScale = scale, ControlScheme = scheme, Settings = settings, RecordedAt = at,
+            TimeScale = scale, ControlScheme = scheme, Settings = settings, RecordedAt = at, Options = options,
         };
     }
 

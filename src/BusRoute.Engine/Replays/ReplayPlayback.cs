@@ -55,6 +55,7 @@ public sealed class ReplayPlayback : IFrameHook
             BuildList = buildList,
             Scenes = scenes,
             Settings = settings,
+            Options = OptionsSnapshot.Read(replay.Header.Options),
             Log = log,
             Trace = trace,
             Platform = new HeadlessPlatform(),

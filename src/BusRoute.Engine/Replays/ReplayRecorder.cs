@@ -111,6 +111,7 @@ public sealed class ReplayRecorder : IFrameHook
             ControlScheme = _host.ChosenControlScheme switch { ControlScheme.SteeringWheel => 1, ControlScheme.TouchButtons => 2, _ => 0 },
             Settings = _host.Settings.Store.Snapshot(),
             RecordedAt = _now(),
+            Options = OptionsSnapshot.Write(_host.Options),
         };
         _watch = _levels.Watch(scene);
     }

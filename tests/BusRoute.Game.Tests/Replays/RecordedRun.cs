@@ -10,7 +10,7 @@ using BusRoute.Game.Replays;
 namespace BusRoute.Game.Tests.Replays;
 
 /// <summary>A run of a shipped bus level recorded as the window records it: the level is entered from
-/// the level selection, the autopilot is switched on by its key, and the recording ends at the result.</summary>
+/// the level selection, the autopilot is switched on by a key the player bound to it, and the recording ends at the result.</summary>
 internal sealed class RecordedRun
 {
     public const string Version = "test-version";
@@ -29,6 +29,8 @@ internal sealed class RecordedRun
     {
         Host = new EngineHost(new EngineOptions { BuildList = Content.BuildList, Scenes = Content.Factory, Settings = Store, Log = Log });
         Host.Trace.Recording = true;
+        // the player drives with the autopilot on a key of their own: the replay must know it
+        Host.Options.Bindings.Set(GameAction.Autopilot, new ActionBinding(Key.F7, Key.None, PadInput.None));
         Recorder = new ReplayRecorder(Host, new RunLevels(), shelf, Version, Hash, () => 1_700_000_000);
     }
 
@@ -43,7 +45,7 @@ internal sealed class RecordedRun
         Host.Step();
         Assert.True(Recorder.Recording);
         Host.Step(2);
-        Host.Input.TapKey(Key.F2);
+        Host.Input.TapKey(Key.F7);
         var result = Host.Scenes.Active!.Find("/Panels/Result")!;
         for (int frame = 0; frame < seconds * 60 && !result.ActiveSelf; frame++)
         {
