@@ -6,7 +6,7 @@ public static class SoundSynth
     public const int SampleRate = 22050;
 
     /// <summary>The clip names an audio source may play.</summary>
-    public static readonly string[] Names = ["horn", "engine", "door", "click", "fireworks", "fail", "kerb"];
+    public static readonly string[] Names = ["horn", "engine", "door", "click", "fireworks", "fail", "kerb", "passengers"];
 
     /// <summary>The samples of a clip by name (any case), or null for a name the game does not know.</summary>
     public static short[]? Make(string name) => name.ToLowerInvariant() switch
@@ -18,6 +18,7 @@ public static class SoundSynth
         "fireworks" => Fireworks(),
         "fail" => Fail(),
         "kerb" => Kerb(),
+        "passengers" => Passengers(),
         _ => null,
     };
 
@@ -132,6 +133,34 @@ public static class SoundSynth
             float t = i / (float)SampleRate;
             float knock = MathF.Sin(MathF.Tau * (58 + 40 * MathF.Exp(-t * 40)) * t) * MathF.Exp(-t * 22);
             s[i] = 0.75f * knock + 0.25f * noise.Next() * MathF.Exp(-t * 45);
+        }
+        return Pack(s);
+    }
+
+    /// <summary>Three passengers' startled "whoa", each voice a buzz shaped by two vowel formants,
+    /// gliding down in pitch and starting a moment apart.</summary>
+    private static short[] Passengers()
+    {
+        var s = new float[(int)(SampleRate * 0.75)];
+        (float Pitch, float Start)[] voices = [(210f, 0f), (160f, 0.05f), (280f, 0.09f)];
+        foreach (var (pitch, start) in voices)
+        {
+            float phase = 0;
+            for (int i = (int)(start * SampleRate); i < s.Length; i++)
+            {
+                float t = i / (float)SampleRate - start;
+                float f = pitch * (1.25f - 0.4f * MathF.Min(1f, t / 0.5f)) * (1 + 0.02f * MathF.Sin(MathF.Tau * 6 * t));
+                phase += f / SampleRate;
+                float voice = 0;
+                // the harmonics near the vowel's formants (about 600 and 1000 Hz) carry the "oh"
+                for (int h = 1; h <= 8; h++)
+                {
+                    float fh = h * f;
+                    float gain = MathF.Exp(-MathF.Pow((fh - 600) / 220, 2)) + 0.6f * MathF.Exp(-MathF.Pow((fh - 1000) / 260, 2)) + 0.15f / h;
+                    voice += gain * MathF.Sin(MathF.Tau * h * phase);
+                }
+                s[i] += 0.22f * voice * Envelope(t, 0.05f, 0.6f, 0.3f);
+            }
         }
         return Pack(s);
     }

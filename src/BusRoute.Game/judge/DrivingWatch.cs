@@ -20,6 +20,7 @@ public sealed class DrivingWatch : Script
     public float heldDrag = 5f;
 
     private const float WallGap = 1f;
+    private const string Cry = "Passengers: \"Whoa!\"";
     private PhysicsBody? _body;
     private KerbRide? _kerbs;
     private Vector2 _lastVelocity;
@@ -86,5 +87,6 @@ public sealed class DrivingWatch : Script
         if (ev != ComfortEvent.Jolt) return;
         Host.Incidents.Report(IncidentKind.Jolt, where);
         reaction?.Play();
+        Host.Subtitles.Show(Cry, 2f);
     }
 }

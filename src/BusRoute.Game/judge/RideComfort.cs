@@ -50,7 +50,7 @@ public sealed class RideComfort
     public float Now => 1f - MathF.Min(1f, MathF.Max(MathF.Sqrt(_along * _along + _across * _across) / 4.5f, MathF.Abs(_jerk) / JoltJerk));
 
     /// <summary>The drive's comfort so far, 0 to 100.</summary>
-    public int Score => Math.Clamp(100 - HardBrakings * BrakeCost - HardCornerings * CornerCost - Jolts * JoltCost - (int)MathF.Round(_excess * 2f), 0, 100);
+    public int Score => Math.Clamp(100 - HardBrakings * BrakeCost - HardCornerings * CornerCost - Jolts * JoltCost - (int)MathF.Round(_excess), 0, 100);
 
     /// <summary>Feeds one sample: the raw accelerations along and across the bus over the last dt seconds.
     /// Returns the event the sample began, if any.</summary>
