@@ -100,6 +100,9 @@ public sealed class EngineHost
     /// <summary>Words on screen for meaningful sounds, while the player has them on.</summary>
     public Subtitles Subtitles { get; }
 
+    /// <summary>Press-to-bind: the next key or pad input the player gives, taken before anything else sees it.</summary>
+    public InputCapture Capture { get; } = new();
+
     /// <summary>The pointer on the UI: hover, press and click.</summary>
     public UiInput Ui { get; }
 
@@ -177,6 +180,7 @@ public sealed class EngineHost
     {
         if (FrameHook is { } hook) realElapsed = hook.BeforeFrame(this, realElapsed);
         Clock.BeginFrame(realElapsed);
+        Capture.Take(Input);
         Ui.Route(taken: AdScreen.TakeInput());
         _fixedAccumulator += Clock.DeltaTime;
         int steps = 0;

@@ -84,3 +84,9 @@ public sealed class Button : Component
         return false;
     }
 }
+
+/// <summary>Runs code of the engine's own screens (the settings screen builds its buttons in code).</summary>
+public sealed record CodeAction(Action Handler) : ButtonAction
+{
+    internal override void Run(EngineHost host, Button button) => Handler();
+}
