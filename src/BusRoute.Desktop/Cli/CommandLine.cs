@@ -13,6 +13,7 @@ public sealed class CommandLine
 
     private readonly Option<bool> Headless = new("--headless") { Description = "Run without a window on a virtual clock of 60 frames a second, silent" };
     private readonly Option<string> Scene = new("--scene") { Description = "Open this scene instead of the first of the build list", HelpName = "NAME" };
+    private readonly Option<int?> Level = new("--level") { Description = "Open the bus level N (1 to 10) straight away, as the level selection would", HelpName = "N" };
     private readonly Option<string> DataDir = new("--data-dir") { Description = "Keep settings.json and the log in this folder", HelpName = "DIR" };
     private readonly Option<string> Content = new("--content") { Description = "Read scenes and prefabs from this content folder", HelpName = "DIR" };
     private readonly Option<string> Trace = new("--trace") { Description = "Write one JSON line per game event to this file", HelpName = "FILE" };
@@ -36,6 +37,7 @@ public sealed class CommandLine
         Replay.AcceptExistingOnly();
         foreach (var path in new[] { DataDir, Content, Trace, Screenshot, FrameTimes }) path.Validators.Add(NotEmptyPath);
         Frames.CustomParser = r => WholeNumber(r, 1);
+        Level.CustomParser = r => WholeNumber(r, 1, LevelCount);
         Seconds.CustomParser = PositiveSeconds;
         Width.CustomParser = r => WholeNumber(r, 1);
         Height.CustomParser = r => WholeNumber(r, 1);
@@ -51,7 +53,7 @@ public sealed class CommandLine
     private RootCommand Build()
     {
         var root = new RootCommand("BusRoute: drive a city bus along the routes of ten levels.");
-        foreach (var o in new Option[] { Headless, Scene, DataDir, Content, Trace, Script, Screenshot, FrameTimes, Frames, Seconds, Fullscreen, Width, Height, FpsCap, Seed, Traffic, CheckContent, Replay })
+        foreach (var o in new Option[] { Headless, Scene, Level, DataDir, Content, Trace, Script, Screenshot, FrameTimes, Frames, Seconds, Fullscreen, Width, Height, FpsCap, Seed, Traffic, CheckContent, Replay })
             root.Options.Add(o);
         // --version prints the game's version, the one the build stamped and the main menu shows
         foreach (var o in root.Options)
@@ -63,6 +65,7 @@ public sealed class CommandLine
             if (Given(Frames) && Given(Seconds)) r.AddError("give --frames or --seconds, not both");
             if (Given(Screenshot) && Given(Headless)) r.AddError("--screenshot draws in the window; leave out --headless");
             if (Given(FrameTimes) && Given(Headless)) r.AddError("--frame-times times the window's frames; leave out --headless");
+            if (Given(Level) && Given(Scene)) r.AddError("--level opens the bus level's scene; leave out --scene");
             if (Given(Screenshot) && Given(Seconds)) r.AddError("--screenshot counts --frames, not --seconds");
             if (Given(Replay) && (Given(Script) || Given(Scene))) r.AddError("--replay plays a recorded run; leave out --script and --scene");
         });
@@ -74,6 +77,7 @@ public sealed class CommandLine
     {
         Headless = r.GetValue(Headless),
         Scene = r.GetValue(Scene),
+        Level = r.GetValue(Level),
         DataDir = r.GetValue(DataDir),
         ContentDir = r.GetValue(Content),
         TracePath = r.GetValue(Trace),
@@ -107,11 +111,16 @@ public sealed class CommandLine
             r.AddError($"{r.Option.Name} takes a path; found '{r.Tokens[0].Value}'");
     }
 
-    private static int? WholeNumber(ArgumentResult r, int min)
+    /// <summary>The bus levels <c>--level</c> can open.</summary>
+    private const int LevelCount = 10;
+
+    private static int? WholeNumber(ArgumentResult r, int min, int max = int.MaxValue)
     {
         string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= min) return n;
-        r.AddError($"{OptionName(r)} takes a whole number of {min} or more; found '{text}'");
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
+        r.AddError(max == int.MaxValue
+            ? $"{OptionName(r)} takes a whole number of {min} or more; found '{text}'"
+            : $"{OptionName(r)} takes a whole number from {min} to {max}; found '{text}'");
         return null;
     }
 

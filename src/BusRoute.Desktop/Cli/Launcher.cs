@@ -9,6 +9,9 @@ namespace BusRoute.Desktop.Cli;
 /// <summary>The <c>busroute</c> command: reads the command line and runs the game, headless or in its window.</summary>
 public static class Launcher
 {
+    /// <summary>The scene of the bus levels, which <c>--level</c> opens.</summary>
+    private const string BusLevelScene = "Game";
+
     /// <summary>Runs the command; returns the exit code (0 done, 1 the run failed, 2 a bad command line).</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -70,7 +73,8 @@ public static class Launcher
         // the headless game repeats itself; every windowed run meets a town of its own
         host.TownSeed = options.Seed ?? (options.Headless ? 1 : Random.Shared.Next());
         host.TrafficDensity = options.Traffic ?? host.Options.Traffic;
-        var first = options.Scene ?? (host.Scenes.BuildList.Count > 0 ? host.Scenes.BuildList[0] : null);
+        if (options.Level is { } level) BusRoute.Game.Menus.Levelselection.levelnum = level - 1;
+        var first = options.Scene ?? (options.Level is not null ? BusLevelScene : null) ?? (host.Scenes.BuildList.Count > 0 ? host.Scenes.BuildList[0] : null);
         if (first is null)
         {
             error.WriteLine($"busroute: the build list of {contentDir} is empty; name the first scene in build.yaml or give --scene");

@@ -9,6 +9,9 @@ public sealed record RunOptions
     /// <summary>The scene to open instead of the first of the build list.</summary>
     public string? Scene { get; init; }
 
+    /// <summary>The bus level to open straight away (1 to 10), as if chosen on the level selection.</summary>
+    public int? Level { get; init; }
+
     /// <summary>Where settings.json lives instead of the usual per-user folder.</summary>
     public string? DataDir { get; init; }
 

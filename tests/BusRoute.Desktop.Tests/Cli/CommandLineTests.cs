@@ -26,6 +26,9 @@ public class CommandLineTests
         new[] { "--seed", "99999999999" },
         new[] { "--traffic", "jammed" },
         new[] { "--traffic" },
+        new[] { "--level", "0" },
+        new[] { "--level", "11" },
+        new[] { "--level", "3", "--scene", "Game" },
     };
 
     [Theory]
@@ -46,6 +49,7 @@ public class CommandLineTests
         using var run = new GameRun().Run("--help");
         Assert.Equal(0, run.Code);
         foreach (var option in new[] { "--headless", "--scene", "--data-dir", "--trace", "--script", "--screenshot", "--frames", "--seconds", "--fullscreen", "--width", "--height", "--fps-cap", "--seed", "--traffic", "--check-content" })
+        foreach (var option in new[] { "--headless", "--scene", "--level", "--data-dir", "--trace", "--script", "--screenshot", "--frames", "--seconds", "--fullscreen", "--width", "--height", "--fps-cap", "--check-content" })
             Assert.Contains(option, run.Output);
     }
 
@@ -83,6 +87,18 @@ public class CommandLineTests
         }).OfType<string>().ToArray();
         Assert.Equal(["scene Menu", "call Mainmenu.musicon", "setting Sound=1", "scene Street", "quit"], events);
         Assert.Equal(1, new FileSettingsStore(run.DataDir, new BusRoute.Engine.Platform.MemoryLog()).GetInt("Sound"));
+    }
+
+    [Fact]
+    public void Level_opens_that_bus_level_straight_away()
+    {
+        var content = BusRoute.Engine.Content.ContentProject.FindContentDir(AppContext.BaseDirectory)!;
+        using var run = new GameRun();
+        run.Run("--headless", "--content", content, "--data-dir", run.DataDir, "--trace", run.TracePath, "--level", "3", "--frames", "3");
+        Assert.Equal(0, run.Code);
+        var trace = run.Trace();
+        Assert.Equal("Game", trace.First(e => e.GetProperty("ev").GetString() == "scene").GetProperty("name").GetString());
+        Assert.Contains(trace, e => e.GetProperty("ev").GetString() == "active" && e.GetProperty("path").GetString() == "/Levels/Level3" && e.GetProperty("value").GetBoolean());
     }
 
     [Theory]
