@@ -6,7 +6,7 @@ public static class SoundSynth
     public const int SampleRate = 22050;
 
     /// <summary>The clip names an audio source may play.</summary>
-    public static readonly string[] Names = ["horn", "engine", "door", "click", "fireworks", "fail", "kerb", "passengers"];
+    public static readonly string[] Names = ["horn", "engine", "door", "click", "fireworks", "fail", "kerb", "passengers", "tick", "beep"];
 
     /// <summary>The samples of a clip by name (any case), or null for a name the game does not know.</summary>
     public static short[]? Make(string name) => name.ToLowerInvariant() switch
@@ -19,6 +19,8 @@ public static class SoundSynth
         "fail" => Fail(),
         "kerb" => Kerb(),
         "passengers" => Passengers(),
+        "tick" => Tick(),
+        "beep" => Beep(),
         _ => null,
     };
 
@@ -75,6 +77,31 @@ public static class SoundSynth
         {
             float t = i / (float)SampleRate;
             s[i] = 0.6f * MathF.Sin(MathF.Tau * 1400 * t) * MathF.Exp(-t * 120) + 0.3f * MathF.Sin(MathF.Tau * 2800 * t) * MathF.Exp(-t * 200);
+        }
+        return Pack(s);
+    }
+
+    /// <summary>The indicators' relay: a short dry tick, hollow and low, played at each on and off.</summary>
+    private static short[] Tick()
+    {
+        var s = new float[(int)(SampleRate * 0.04)];
+        var noise = new Noise(11);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            s[i] = (0.5f * MathF.Sin(MathF.Tau * 950 * t) + 0.35f * noise.Next()) * MathF.Exp(-t * 160);
+        }
+        return Pack(s);
+    }
+
+    /// <summary>The reversing warning: one plain high beep with soft edges, repeated while the bus backs up.</summary>
+    private static short[] Beep()
+    {
+        var s = new float[(int)(SampleRate * 0.4)];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            s[i] = 0.45f * Envelope(t, 0.01f, 0.4f, 0.03f) * MathF.Sin(MathF.Tau * 1250 * t);
         }
         return Pack(s);
     }

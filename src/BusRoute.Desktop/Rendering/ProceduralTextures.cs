@@ -18,12 +18,21 @@ public sealed record Picture(int Width, int Height, Rgba[] Pixels)
 /// <c>grass</c> 4 m; <c>pavement</c> two by two slabs; <c>roof</c> a flat roof; <c>shelter</c> a bus-stop
 /// shelter's side; <c>arrow</c> a guide arrow pointing along the shape's +Z; <c>stripes</c> a barrier;
 /// <c>finish</c> a chequered line; <c>crossing</c> a zebra crossing across the road; <c>busstop</c> a
-/// bus-stop sign (a bus on a light board, tinted by the renderer's colour).
+/// bus-stop sign (a bus on a light board, tinted by the renderer's colour); <c>light</c> a lamp of a
+/// vehicle, which always shines in its colour (a light that is off is drawn dark); <c>lamp</c> a street lamp
+/// or a ceiling light, which shines while the lamps are on. The window textures (facade, brick, shop) keep
+/// their glass in the alpha channel: the renderer reads it as the windows that light up after dark.
 /// </remarks>
 public static class ProceduralTextures
 {
     /// <summary>The names of every texture, in the order they are made.</summary>
-    public static readonly string[] Names = ["road", "lane", "facade", "brick", "shop", "grass", "pavement", "roof", "shelter", "arrow", "stripes", "finish", "crossing", "busstop"];
+    public static readonly string[] Names = ["road", "lane", "facade", "brick", "shop", "grass", "pavement", "roof", "shelter", "arrow", "stripes", "finish", "crossing", "busstop", Light, Lamp];
+
+    /// <summary>The vehicle lamps' texture: plain, always shining.</summary>
+    public const string Light = "light";
+
+    /// <summary>The street lamps' texture: plain, shining after dark.</summary>
+    public const string Lamp = "lamp";
 
     /// <summary>Draws a texture by name (any case), or returns null for a name the game does not know.</summary>
     public static Picture? Make(string name) => name.ToLowerInvariant() switch
@@ -42,6 +51,8 @@ public static class ProceduralTextures
         "finish" => Finish(),
         "crossing" => Crossing(),
         "busstop" => BusStop(),
+        Light => Plain(new Rgba(255, 255, 255)),
+        Lamp => Plain(new Rgba(255, 250, 236)),
         _ => null,
     };
 
@@ -80,10 +91,18 @@ public static class ProceduralTextures
         return p.Done();
     }
 
+    private static Picture Plain(Rgba c)
+    {
+        var p = new Canvas(8, 8);
+        p.Fill(c);
+        return p.Done();
+    }
+
     private static void Window(Canvas p, int x, int y, int w, int h, Rgba glass)
     {
         p.Rect(x - 5, y - 5, w + 10, h + 10, new Rgba(250, 248, 240));
         p.Gradient(x, y, w, h, Shade(glass, 1.15f), Shade(glass, 0.7f));
+        p.Alpha(x, y, w, h, 0);
         p.Rect(x + w / 2 - 2, y, 4, h, new Rgba(250, 248, 240));
         p.Rect(x, y + h / 3, w, 4, new Rgba(250, 248, 240));
         p.Rect(x - 8, y + h + 5, w + 16, 6, new Rgba(200, 196, 186));
@@ -111,6 +130,7 @@ public static class ProceduralTextures
         p.Rect(0, 14, 128, 22, new Rgba(40, 110, 140));
         for (int x = 0; x < 128; x += 16) p.Rect(x, 14, 8, 22, new Rgba(236, 236, 228));
         p.Gradient(10, 46, 108, 82, new Rgba(150, 190, 210), new Rgba(70, 96, 120));
+        p.Alpha(10, 46, 108, 82, 0);
         p.Rect(60, 46, 6, 82, new Rgba(60, 60, 64));
         return p.Done();
     }
@@ -237,6 +257,17 @@ public static class ProceduralTextures
         {
             for (int j = y; j < y + h; j++)
                 for (int i = x; i < x + w; i++) Set(i, j, c);
+        }
+
+        /// <summary>Sets the alpha of a rectangle, keeping its colours.</summary>
+        public void Alpha(int x, int y, int w, int h, byte a)
+        {
+            for (int j = Math.Max(0, y); j < Math.Min(height, y + h); j++)
+                for (int i = Math.Max(0, x); i < Math.Min(width, x + w); i++)
+                {
+                    var c = _px[j * width + i];
+                    _px[j * width + i] = new Rgba(c.R, c.G, c.B, a);
+                }
         }
 
         public void Gradient(int x, int y, int w, int h, Rgba top, Rgba bottom)

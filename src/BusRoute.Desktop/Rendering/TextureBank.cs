@@ -31,11 +31,21 @@ internal sealed unsafe class TextureBank : IDisposable
     /// <summary>The plain white texture that untextured pieces are drawn with.</summary>
     public Texture2D White { get; }
 
-    /// <summary>The texture for a lower-case name; an unknown one is drawn plain, with one log line.</summary>
+    /// <summary>The font destination displays are set in; until it is given they are drawn plain.</summary>
+    public Font? SignFont { get; set; }
+
+    /// <summary>The texture for a lower-case name; an unknown one is drawn plain, with one log line.
+    /// A destination display's (<c>sign:TEXT</c>) is painted the first time it is asked for.</summary>
     public Texture2D Get(string key)
     {
         if (key.Length == 0) return White;
         if (_byName.TryGetValue(key, out var t)) return t;
+        if (key.StartsWith(SignPainter.Prefix, StringComparison.Ordinal) && SignFont is { } font)
+        {
+            t = Upload(SignPainter.Paint(font, key[SignPainter.Prefix.Length..]));
+            _byName[key] = t;
+            return t;
+        }
         if (_reported.Add(key)) _log.Info($"no texture named \"{key}\"; drawing it in plain colour (known: {string.Join(", ", ProceduralTextures.Names)})");
         return White;
     }

@@ -34,6 +34,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private VCamera? _view;
     private Vector3 _min, _max;
     private bool _anything;
+    private Daylight? _daylight;
+    private bool _lampsOn;
 
     public WorldRenderer(EngineHost host)
     {
@@ -96,6 +98,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _groups.Begin();
         _shadows.Reset();
         _view = null;
+        _daylight = null;
         _anything = false;
         _min = new Vector3(float.MaxValue);
         _max = new Vector3(float.MinValue);
@@ -106,7 +109,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var camera = MakeCamera(width / (float)Math.Max(1, height), out float near, out float cameraFar);
         // the far plane sits where the fog is total: the pieces beyond it are culled, not painted in fog
         float far = MathF.Max(near + 1, Light.ViewDistance(cameraFar));
-        var light = Light.Day(far);
+        var light = Light.At(_daylight?.Time ?? TimeOfDay.Noon, far);
+        _lampsOn = light.LampsOn;
         DrawSky(camera, width, height, light);
         if (!_anything) return;
 
@@ -119,19 +123,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawCalls = 0;
 
         // near to far, the ground last: software GL then skips the shading of most hidden pixels
-        DrawMoving(frustum);
+        DrawMoving(frustum, seeThrough: false);
         SortBaked(camera.Position);
         for (int k = 0; k < _baked.Count; k++)
         {
             var p = _baked[_order[k]];
             if (!frustum.MayContain(p.Min, p.Max)) continue;
-            SetTexture(ref _material, p.Texture, Rgba.White);
+            SetTexture(ref _material, p.Texture, Rgba.White, false);
             Raylib.DrawMesh(p.Mesh, _material, Matrix4x4.Identity);
             DrawCalls++;
         }
-        SetTexture(ref _material, "grass", Rgba.White);
+        SetTexture(ref _material, "grass", Rgba.White, false);
         Raylib.DrawMesh(_ground, _material, Matrix4x4.Identity);
         _shadows.Draw(frustum, ref _material, ref _instancedMaterial, ShapeMesh(MeshShape.Plane, 0), Instancing ? InstanceThreshold : int.MaxValue);
+        // glass last, over everything it lets through (a window drawn first would hide the street behind it)
+        DrawMoving(frustum, seeThrough: true);
         Raylib.EndMode3D();
     }
 
@@ -157,7 +163,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return frustum.MayContain(c - half, c + half);
     }
 
-    private void DrawMoving(in Frustum frustum)
+    private void DrawMoving(in Frustum frustum, bool seeThrough)
     {
         var groups = _groups.Groups;
         for (int g = 0; g < groups.Count; g++)
@@ -165,6 +171,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var group = groups[g];
             if (group.Count == 0) continue;
             var key = group.Key;
+            if (key.Colour.A < 255 != seeThrough) continue;
             var mesh = ShapeMesh(key.Shape, key.Aspect);
             if (_scratch.Length < group.Count) _scratch = new Matrix4x4[group.Count * 2];
             var m = group.Matrices;
@@ -174,14 +181,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (visible == 0) continue;
             if (Instancing && visible >= InstanceThreshold)
             {
-                SetTexture(ref _instancedMaterial, key.Texture, key.Colour);
+                SetTexture(ref _instancedMaterial, key.Texture, key.Colour, true);
                 _shader.SetUvScale(true, key.UvScale);
                 Raylib.DrawMeshInstanced(mesh, _instancedMaterial, _scratch, visible);
                 DrawCalls++;
             }
             else
             {
-                SetTexture(ref _material, key.Texture, key.Colour);
+                SetTexture(ref _material, key.Texture, key.Colour, false);
                 if (_shader.Valid) _shader.SetUvScale(false, key.UvScale);
                 for (int i = 0; i < visible; i++) Raylib.DrawMesh(mesh, _material, _scratch[i]);
                 DrawCalls += visible;
@@ -191,11 +198,23 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (Instancing) _shader.SetUvScale(true, Vector2.One);
     }
 
-    private void SetTexture(ref Material material, string key, Rgba colour)
+    private void SetTexture(ref Material material, string key, Rgba colour, bool instanced)
     {
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(key);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(colour.R, colour.G, colour.B, colour.A);
+        if (_shader.Valid) _shader.SetGlow(instanced, Glow(key, _lampsOn));
     }
+
+    /// <summary>How a texture shines: the facades' windows light up after dark, a lamp shines once the
+    /// lamps are on, and lights and signs always shine (a light that is off is drawn in a dark colour).</summary>
+    internal static Vector3 Glow(string key, bool lampsOn) => key switch
+    {
+        "facade" or "brick" or "shop" => new Vector3(1, lampsOn ? 1 : 0, 0),
+        ProceduralTextures.Light => new Vector3(0, 0, 1),
+        ProceduralTextures.Lamp => new Vector3(0, 0, lampsOn ? 1 : 0),
+        _ when key.StartsWith(SignPainter.Prefix, StringComparison.Ordinal) => new Vector3(0, 0, 1),
+        _ => Vector3.Zero,
+    };
 
     private void Walk(Scene scene)
     {
@@ -220,6 +239,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 Include(o.Transform.Position);
             }
             else if (c is PhysicsBody && o.GetComponent<BoxCollider>() is { } box) _shadows.AddVehicle(o.Transform, box);
+            else if (c is Daylight d && !d.Destroyed) _daylight = d;
             else if (c is VCamera cam && (_view is null || cam.ActivationOrder > _view.ActivationOrder)) _view = cam;
         }
         var ch = o.Transform.Children;
@@ -253,6 +273,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return new Camera3D(eye, centre, Vector3.UnitY, 50, CameraProjection.Perspective);
     }
 
+    private static Color ToColor(Vector3 c) => new((byte)(Math.Clamp(c.X, 0, 1) * 255), (byte)(Math.Clamp(c.Y, 0, 1) * 255), (byte)(Math.Clamp(c.Z, 0, 1) * 255), (byte)255);
+
     private static void DrawSky(Camera3D camera, int width, int height, in Light light)
     {
         var fog = new Color((byte)(light.FogColor.X * 255), (byte)(light.FogColor.Y * 255), (byte)(light.FogColor.Z * 255), (byte)255);
@@ -265,7 +287,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         float horizon = Raylib.GetWorldToScreen(far, camera).Y;
         if (float.IsNaN(horizon)) horizon = height * 0.5f;
         int h = (int)Math.Clamp(horizon, 0, height);
-        if (h > 0) Raylib.DrawRectangleGradientV(0, 0, width, h, new Color(96, 150, 214, 255), fog);
+        if (h > 0) Raylib.DrawRectangleGradientV(0, 0, width, h, ToColor(light.SkyTop), fog);
     }
 
     private Mesh ShapeMesh(MeshShape shape, int aspect)

@@ -57,6 +57,7 @@ public static class GameWindow
             if (source.Loop && source.IsLive) audio.Play(source);
         var world = new WorldRenderer(host);
         var fonts = new FontBank(host.Log);
+        world.Textures.SignFont = fonts.Get(40, bold: true);
         var ui = new UiRenderer(fonts, world.Textures);
         var fullscreen = new FullscreenToggle();
         if (options.Fullscreen) fullscreen.Toggle();
