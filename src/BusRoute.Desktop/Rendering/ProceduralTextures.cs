@@ -91,10 +91,11 @@ public static class ProceduralTextures
         return p.Done();
     }
 
+    /// <summary>A lamp's glass: its colour, a little brighter at the top, as light gathers under a lens.</summary>
     private static Picture Plain(Rgba c)
     {
         var p = new Canvas(8, 8);
-        p.Fill(c);
+        p.Gradient(0, 0, 8, 8, c, Shade(c, 0.9f));
         return p.Done();
     }
 

@@ -89,17 +89,6 @@ public class CommandLineTests
         Assert.Equal(1, new FileSettingsStore(run.DataDir, new BusRoute.Engine.Platform.MemoryLog()).GetInt("Sound"));
     }
 
-    [Fact]
-    public void Level_opens_that_bus_level_straight_away()
-    {
-        var content = BusRoute.Engine.Content.ContentProject.FindContentDir(AppContext.BaseDirectory)!;
-        using var run = new GameRun();
-        run.Run("--headless", "--content", content, "--data-dir", run.DataDir, "--trace", run.TracePath, "--level", "3", "--frames", "3");
-        Assert.Equal(0, run.Code);
-        var trace = run.Trace();
-        Assert.Equal("Game", trace.First(e => e.GetProperty("ev").GetString() == "scene").GetProperty("name").GetString());
-        Assert.Contains(trace, e => e.GetProperty("ev").GetString() == "active" && e.GetProperty("path").GetString() == "/Levels/Level3" && e.GetProperty("value").GetBoolean());
-    }
 
     [Theory]
     [InlineData("--frames", "30", 30)]
@@ -175,5 +164,25 @@ public class CommandLineTests
         run.Run("--headless", "--content", GameRun.Content, "--data-dir", run.DataDir, "--trace", Path.Combine(run.Dir, "file", "trace.jsonl"));
         Assert.Equal(1, run.Code);
         Assert.Contains("cannot write the trace", run.Error);
+    }
+}
+
+/// <summary>Runs that set the bus level register, which every run of the game in this process shares: one at a time.</summary>
+[CollectionDefinition("level register", DisableParallelization = true)]
+public class LevelRegisterCollection;
+
+[Collection("level register")]
+public class LevelOptionTests
+{
+    [Fact]
+    public void Level_opens_that_bus_level_straight_away()
+    {
+        var content = BusRoute.Engine.Content.ContentProject.FindContentDir(AppContext.BaseDirectory)!;
+        using var run = new GameRun();
+        run.Run("--headless", "--content", content, "--data-dir", run.DataDir, "--trace", run.TracePath, "--level", "3", "--frames", "3");
+        Assert.Equal(0, run.Code);
+        var trace = run.Trace();
+        Assert.Equal("Game", trace.First(e => e.GetProperty("ev").GetString() == "scene").GetProperty("name").GetString());
+        Assert.Contains(trace, e => e.GetProperty("ev").GetString() == "active" && e.GetProperty("path").GetString() == "/Levels/Level3" && e.GetProperty("value").GetBoolean());
     }
 }
