@@ -48,8 +48,7 @@ public class CommandLineTests
     {
         using var run = new GameRun().Run("--help");
         Assert.Equal(0, run.Code);
-        foreach (var option in new[] { "--headless", "--scene", "--data-dir", "--trace", "--script", "--screenshot", "--frames", "--seconds", "--fullscreen", "--width", "--height", "--fps-cap", "--seed", "--traffic", "--check-content" })
-        foreach (var option in new[] { "--headless", "--scene", "--level", "--data-dir", "--trace", "--script", "--screenshot", "--frames", "--seconds", "--fullscreen", "--width", "--height", "--fps-cap", "--check-content" })
+        foreach (var option in new[] { "--headless", "--scene", "--level", "--data-dir", "--trace", "--script", "--screenshot", "--frames", "--seconds", "--fullscreen", "--width", "--height", "--fps-cap", "--seed", "--traffic", "--check-content" })
             Assert.Contains(option, run.Output);
     }
 
