@@ -21,9 +21,6 @@ public sealed class StopBay : Script
     /// <summary>The stop mark: where along the road (from the stop) the door should come to rest.</summary>
     public float mark = -2.8f;
 
-    /// <summary>When the timetable has the bus here, seconds after the start; below 0 when not written.</summary>
-    public float time = -1f;
-
     /// <summary>The gap between the bus's side and the kerb that the stop mark is painted for, in metres.</summary>
     public const float IdealGap = 0.2f;
 

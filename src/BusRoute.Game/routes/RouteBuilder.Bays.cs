@@ -18,7 +18,7 @@ internal sealed partial class RouteBuilder
     /// the stop mark, all in the stop's own space.</summary>
     private AuthoredPart BayScript(StopPlan s, int n) => _make.Part("StopBay", true,
         ("number", n), ("stopName", s.Name ?? DefaultStopName(n)), ("side", s.Side == Side.Right ? 1 : -1),
-        ("kerb", _r.RoadWidth / 2), ("mark", DoorMark), ("time", s.Time ?? -1f));
+        ("kerb", _r.RoadWidth / 2), ("mark", DoorMark));
 
     /// <summary>Bay{n}: each stop's bay painted on the road beside its kerb (a yellow outline) with the
     /// stop mark across it where the door should come to rest (a white bar and a yellow door box).</summary>
@@ -48,6 +48,34 @@ internal sealed partial class RouteBuilder
     {
         var (p, yaw) = Beside(along, right, RoadTop + 0.012f);
         return _make.Shape(name, p, yaw, "plane", new Vector3(across, 1, length), colour);
+    }
+
+    /// <summary>The share of the cruising speed a timetable expects on average between stops, and the
+    /// seconds it allows at each stop and for leaving the depot.</summary>
+    internal const float TimetablePace = 0.7f, TimetableDwell = 10f, TimetableStart = 4f;
+
+    /// <summary>The route's timetable for the game: each stop's name, where it stands (world) and when
+    /// the bus is due there, then the end. A time the route file leaves out is the distance from the
+    /// stop before at the timetable's pace, plus the dwell at every stop on the way.</summary>
+    private AuthoredPart TimetableScript(Matrix4x4 toWorld)
+    {
+        var names = new List<string>();
+        var places = new List<Vector3>();
+        var times = new List<float>();
+        float last = 0, due = TimetableStart;
+        void Add(string name, float at, float? written)
+        {
+            due += (at - last) / (TimetablePace * _r.CruiseSpeed);
+            due = written ?? MathF.Round(due);
+            last = at;
+            names.Add(name);
+            places.Add(Vector3.Transform(Polyline.Ground(_line.At(at).Position), toWorld));
+            times.Add(due);
+            due += TimetableDwell;
+        }
+        for (int k = 0; k < _r.Stops.Count; k++) Add(_r.Stops[k].Name ?? DefaultStopName(k + 1), _r.Stops[k].At, _r.Stops[k].Time);
+        Add("Terminus", _r.EndAt ?? _line.Length - 8, _r.EndTime);
+        return _make.Part("RouteTimetable", true, ("stops", names), ("places", places), ("times", times));
     }
 
     private static readonly string[] StopNames =

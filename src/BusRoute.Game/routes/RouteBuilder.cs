@@ -62,6 +62,7 @@ internal sealed partial class RouteBuilder
         var drive = _line.Offset(_r.DrivingOffset).Select(p => Vector3.Transform(Polyline.Ground(p), toWorld)).ToList();
         owner.Components.Add(_make.Part("route", false, ("points", drive), ("cruiseSpeed", _r.CruiseSpeed)));
         owner.Components.Add(GroundPlan(road));
+        owner.Scripts.Add(TimetableScript(toWorld));
     }
 
     /// <summary>The street's ground plan for the game: which of the pieces just made are carriageway

@@ -42,6 +42,9 @@ internal sealed class RoutePlan
     public Node? EndTagNode { get; set; }
     public List<SideStreetPlan> Streets { get; } = new();
     public List<ArrowGroupPlan> Arrows { get; } = new();
+
+    /// <summary>The time the timetable gives the route's end, seconds after the start, if written.</summary>
+    public float? EndTime { get; set; }
     public List<CrossingPlan> Crossings { get; } = new();
 
     public float RoadWidth => Lanes * LaneWidth;
@@ -59,6 +62,6 @@ internal sealed class RoutePlan
     public const float MinSegment = 1;
 
     public static readonly string[] Keys =
-        ["points", "lanes", "laneWidth", "sidewalk", "start", "cruiseSpeed", "seed", "scenery", "stops", "end", "junctions", "fails", "arrows", "crossings"];
+        ["points", "lanes", "laneWidth", "sidewalk", "start", "cruiseSpeed", "seed", "scenery", "stops", "end", "junctions", "fails", "arrows", "crossings", "timetable"];
     public static readonly string[] FailKinds = ["closed", "deadEnd", "wrongWay"];
 }

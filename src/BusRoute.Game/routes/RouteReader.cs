@@ -12,6 +12,7 @@ internal sealed class RouteReader(Problems problems, ValueConverter values)
         int before = problems.Count;
         var r = new RoutePlan { Source = map };
         int written = 0;
+        var timetable = new List<Map>();
         foreach (var (key, value) in map.Entries)
         {
             switch (key.Value)
@@ -32,6 +33,7 @@ internal sealed class RouteReader(Problems problems, ValueConverter values)
                 case "fails": Each(value, "'fails'", m => Street(m, r, "fail")); break;
                 case "arrows": Each(value, "'arrows'", m => Arrows(m, r)); break;
                 case "crossings": Each(value, "'crossings'", m => Crossing(m, r)); break;
+                case "timetable": Each(value, "'timetable'", m => timetable.Add(m)); break;
                 case "end":
                     if (value is Map end)
                     {
@@ -50,6 +52,7 @@ internal sealed class RouteReader(Problems problems, ValueConverter values)
         // a point refused for its place has its own problem already
         if (written < 2) problems.Add(map, "a route needs at least two centre-line points: 'points: [[x, z], [x, z], ...]'");
         if (map.Get("end") is null) problems.Add(map, "a route needs an end: 'end: { tag: L1END }'");
+        foreach (var entry in timetable) Timetable(entry, r);
         if (problems.Count != before) return null;
         return r;
     }
@@ -110,6 +113,32 @@ internal sealed class RouteReader(Problems problems, ValueConverter values)
             else problems.Add(nm, $"a stop's 'name' is its name on the board, 1 to 40 characters, found {nm.Describe()}");
         }
         r.Stops.Add(new StopPlan(at, tags, SideOf(m, Side.Right), waiting, m) { Name = name });
+    }
+
+    /// <summary>A timetable entry, <c>{ stop: TAG or NAME, time: SECONDS }</c>: when the bus is due at a stop
+    /// (named by one of its zone tags or its name) or at the end (by its tag), in seconds after the start.</summary>
+    private void Timetable(Map m, RoutePlan r)
+    {
+        Only(m, "a timetable entry", "stop", "time");
+        if (m.Get("stop") is not Scalar { IsNull: false } stop) { problems.Add(m, "a timetable entry needs 'stop:', the tag or name of a stop of this route, or the tag of its end"); return; }
+        float? time = null;
+        if (m.Get("time") is not { } t) problems.Add(m, "a timetable entry needs 'time:', when the bus is due there in seconds after the start");
+        else if (values.Constant(t, typeof(float), "'time' of a timetable entry", out var v))
+        {
+            if ((float)v! < 0 || (float)v! > 36000) problems.Add(t, $"a timetable time is seconds after the start, from 0 to 36000; found {(float)v!}");
+            else time = (float)v!;
+        }
+        var match = r.Stops.FirstOrDefault(s => s.Name == stop.Value || s.Tags.Any(tag => tag.Value == stop.Value));
+        bool end = match is null && r.EndTag == stop.Value && stop.Value.Length > 0;
+        if (match is null && !end)
+        {
+            var known = r.Stops.Select(s => s.Tags.Count > 0 ? s.Tags[0].Value : "").Where(x => x.Length > 0).Append(r.EndTag).ToArray();
+            problems.Add(stop, $"the timetable names no stop of this route: '{stop.Value}'{Hint.Closest(stop.Value, known)}; its stops are {string.Join(", ", known)}");
+            return;
+        }
+        if (time is not { } due) return;
+        if (end) r.EndTime = due;
+        else match!.Time = due;
     }
 
     private void Street(Map m, RoutePlan r, string? fail)

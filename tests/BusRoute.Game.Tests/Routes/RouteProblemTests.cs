@@ -15,6 +15,8 @@ public class RouteProblemTests
         { "route-far-point", "4:24", "a route point lies within 10000 m of the route's origin in x and z, found [0, 1E+09]" },
         { "route-too-long", "4:15", "the route is 18200 m long; a route is at most 10000 m" },
         { "route-repeated-point", "4:33", "this point is 0 m from the one before; the points of a route are at least 1 m apart" },
+        { "route-timetable-unknown-stop", "10:19", "the timetable names no stop of this route: 'STOP1'; its stops are L1, L1END" },
+        { "route-timetable-negative-time", "9:34", "a timetable time is seconds after the start, from 0 to 36000; found -5" },
     };
 
     [Theory]

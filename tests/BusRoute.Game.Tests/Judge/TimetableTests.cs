@@ -1,0 +1,68 @@
+using BusRoute.Game.Judge;
+using BusRoute.Game.Tests.Bus;
+
+namespace BusRoute.Game.Tests.Judge;
+
+/// <summary>Early, on time and late against a timetable.</summary>
+[Collection("Level registers")]
+public class TimetableTests
+{
+    // two stops, at 100 m (due at 20 s) and 300 m (due at 60 s)
+    private static readonly Timetable Table = new([100, 300], [20, 60]);
+
+    public static TheoryData<string, float, float, float?, int> Stops => new()
+    {
+        // case, due, arrived, left, points
+        { "on time to the second", 60, 60, 66, 100 },
+        { "a little late, within the grace", 60, 68, 74, 100 },
+        { "twenty seconds late", 60, 80, 86, 70 },
+        { "arrived early and waited for the time", 60, 40, 60, 100 },
+        { "arrived early and left ten seconds early", 60, 40, 47, 50 },
+        { "hopelessly late", 60, 200, 206, 0 },
+        { "the end, late, and never left", 60, 75, null, 85 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void A_stops_timekeeping_earns_its_points(string stop, float due, float arrived, float? left, int points)
+        => Assert.True(Timetable.Points(due, arrived, left) == points, $"{stop}: {Timetable.Points(due, arrived, left)} points");
+
+    [Theory]
+    [InlineData(0f, 50f, -10f)]     // half way to the first stop at 0:00, which a bus on time passes at 0:10
+    [InlineData(30f, 200f, -10f)]   // half way between the stops at 0:30: on time would be 0:40
+    [InlineData(45f, 200f, 5f)]
+    [InlineData(70f, 400f, 10f)]    // past the last entry, late by its time
+    public void Between_stops_the_timetable_runs_straight_from_one_to_the_next(float clock, float along, float late)
+        => Assert.Equal(late, Table.Lateness(clock, along), 3);
+
+    [Fact]
+    public void Standing_at_a_stop_the_stops_own_time_counts()
+    {
+        Assert.Equal(-5f, Table.Lateness(15, 100, waitingAt: 0), 3);
+        Assert.Equal(4f, Table.Lateness(24, 100, waitingAt: 0), 3);
+    }
+
+    [Fact]
+    public void Level_1_keeps_its_time_on_a_drive_clock_that_a_pause_does_not_move()
+    {
+        var level = new ShippedLevel(0);
+        var watch = level.Bus.Require<TimetableWatch>();
+        level.Step();
+        Assert.Equal(3, watch.Table!.Count);
+        Assert.Equal("Terminus", level.Find("/Levels/Level1/Route").Require<RouteTimetable>().stops[2]);
+        level.Car.Autopilot = true;
+        level.Seconds(5);
+        float before = watch.Driving;
+        // the pause: the bus frozen at once, the panel two seconds later, then game time stands still
+        level.Host.Scenes.Active!.Find("/Controller")!.Require<BusRoute.Game.Bus.Game>().setting();
+        level.Seconds(6);
+        Assert.Equal(before, watch.Driving, 2);
+        level.Host.Scenes.Active!.Find("/Controller")!.Require<BusRoute.Game.Bus.Game>().resume();
+        for (int i = 0; i < 60 * 90 && watch.Times.Count < 1; i++) level.Step();
+        var first = Assert.Single(watch.Times);
+        Assert.Equal(watch.Table.Due(0), first.Due);
+        Assert.NotNull(first.Left);
+        Assert.InRange(first.Arrived, 8, 30);
+        Assert.True(first.Left > first.Arrived + 5, $"left at {first.Left}, arrived at {first.Arrived}");
+    }
+}
