@@ -19,7 +19,8 @@ internal sealed class AdOverlay(FontBank fonts)
     public void Draw(EngineHost host, int screenWidth, int screenHeight)
     {
         if (host.Ads is not { } ads || screenHeight <= 0) return;
-        float scale = BusRoute.Engine.Ui.UiCanvas.Scale(screenWidth, screenHeight);
+        // the canvas the engine laid the slots out on this frame, the player's UI scale in it
+        float scale = screenHeight / Math.Max(1f, host.Input.Canvas.Y);
         var font = fonts.Get(52, bold: true);
         var screen = host.AdScreen;
         for (int i = 0; i < s_slots.Length; i++)

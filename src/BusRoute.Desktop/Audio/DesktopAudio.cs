@@ -46,7 +46,7 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
     public void Play(AudioSource source)
     {
         if (!Ready || Voice(source) is not { } voice) return;
-        Raylib.SetSoundVolume(voice, Math.Clamp(source.Volume, 0f, 1f));
+        Raylib.SetSoundVolume(voice, Level(source));
         Raylib.SetSoundPitch(voice, Pitch(source));
         Raylib.PlaySound(voice);
     }
@@ -64,8 +64,14 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
     /// <summary>Plays a clip on its own, outside any source (the UI's click).</summary>
     public void PlayClip(string name)
     {
-        if (Ready && _clips.TryGetValue(name, out var clip)) Raylib.PlaySound(clip);
+        if (!Ready || !_clips.TryGetValue(name, out var clip)) return;
+        Raylib.SetSoundVolume(clip, _host.Audio.LevelOf(AudioSystem.ChannelOf(name)));
+        Raylib.PlaySound(clip);
     }
+
+    /// <summary>A source's volume under the device's master volume: the player's levels times its own.</summary>
+    /// <remarks>The main menu's sound on/off is the device's master volume, so it stays as it was.</remarks>
+    private float Level(AudioSource s) => _host.Audio.LevelOf(AudioSystem.ChannelOf(s.Clip)) * Math.Clamp(s.Volume, 0f, 1f);
 
     /// <summary>Once a frame: loops restart, finished one-shots end, the engine follows the vehicle's speed.</summary>
     public void Update()
@@ -82,7 +88,7 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
             if (Raylib.IsSoundPlaying(voice))
             {
                 Raylib.SetSoundPitch(voice, Pitch(s));
-                Raylib.SetSoundVolume(voice, Math.Clamp(s.Volume, 0f, 1f));
+                Raylib.SetSoundVolume(voice, Level(s));
             }
             else if (s.Loop) Raylib.PlaySound(voice);
             else s.Stop();

@@ -69,6 +69,7 @@ internal sealed class DesktopInput
     private readonly bool[] _queued = new bool[s_keys.Length];
     private readonly bool[] _buttons = new bool[s_pad.Length];
     private Vector2 _mouse = new(float.NaN);
+    private float _canvasHeight;
 
     /// <summary>The X server's own count of clicks, where there is one: a click that went down and up
     /// between two frames is seen through it.</summary>
@@ -104,9 +105,10 @@ internal sealed class DesktopInput
         }
 
         var mouse = Raylib.GetMousePosition();
-        if (mouse != _mouse)
+        if (mouse != _mouse || input.Canvas.Y != _canvasHeight)
         {
             _mouse = mouse;
+            _canvasHeight = input.Canvas.Y;
             input.Mouse = ToCanvas(mouse, screenHeight, input.Canvas.Y);
         }
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);

@@ -25,15 +25,16 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
     internal static bool Hidden { get; set; }
 
     /// <summary>The canvas of a window: 720 units high, as wide as the window's aspect makes it, never narrower than a 4:3 window's.</summary>
-    public static Vector2 Canvas(int width, int height) => UiCanvas.Size(width, height);
+    public static Vector2 Canvas(int width, int height, float uiScale = 1f) => UiCanvas.Size(width, height, uiScale);
 
     /// <summary>Draws every active UI element in order, with the hover and pressed looks the engine's pointer gives.</summary>
     public void Draw(EngineHost host, int width, int height)
     {
         var hovered = host.Ui.Hovered;
         var pressed = host.Ui.Pressed;
-        var canvas = Canvas(width, height);
-        float s = UiCanvas.Scale(width, height);
+        // the canvas the engine laid this frame out on (the player's UI scale is in it)
+        var canvas = host.Input.Canvas;
+        float s = Math.Max(1, height) / canvas.Y;
         Hits.Collect(host.Scenes.Active, host.Scenes.Persistent);
         if (Hidden) return;
         _labelShift.Clear();

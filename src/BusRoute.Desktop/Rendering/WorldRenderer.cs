@@ -108,7 +108,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         var camera = MakeCamera(width / (float)Math.Max(1, height), out float near, out float cameraFar);
         // the far plane sits where the fog is total: the pieces beyond it are culled, not painted in fog
-        float far = MathF.Max(near + 1, Light.ViewDistance(cameraFar));
+        // the player's view distance: the haze closes the town there
+        float far = MathF.Max(near + 1, MathF.Min(cameraFar, host.Options.ViewDistance));
         var light = Light.At(_daylight?.Time ?? TimeOfDay.Noon, far);
         _lampsOn = light.LampsOn;
         DrawSky(camera, width, height, light);
@@ -135,7 +136,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         SetTexture(ref _material, "grass", Rgba.White, false);
         Raylib.DrawMesh(_ground, _material, Matrix4x4.Identity);
-        _shadows.Draw(frustum, ref _material, ref _instancedMaterial, ShapeMesh(MeshShape.Plane, 0), Instancing ? InstanceThreshold : int.MaxValue);
+        if (host.Options.Shadows) _shadows.Draw(frustum, ref _material, ref _instancedMaterial, ShapeMesh(MeshShape.Plane, 0), Instancing ? InstanceThreshold : int.MaxValue);
         // glass last, over everything it lets through (a window drawn first would hide the street behind it)
         DrawMoving(frustum, seeThrough: true);
         Raylib.EndMode3D();

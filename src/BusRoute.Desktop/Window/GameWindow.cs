@@ -46,6 +46,8 @@ public static class GameWindow
         Platform.GameIcon.SetOnWindow();
         Raylib.SetWindowMinSize(320, 240);
         if (options.FpsCap > 0) Raylib.SetTargetFPS(options.FpsCap);
+        // the window opens where the command line or the stored options put it; the town is drawn at
+        // the player's render scale and the UI over it at the window's own resolution
 
         var capture = new ScreenCapture(host.Log);
         var previousBackend = host.Audio.Backend;
@@ -60,7 +62,8 @@ public static class GameWindow
         world.Textures.SignFont = fonts.Get(40, bold: true);
         var ui = new UiRenderer(fonts, world.Textures);
         var fullscreen = new FullscreenToggle();
-        if (options.Fullscreen) fullscreen.Toggle();
+        var display = new DisplaySettings(host.Options, fullscreen, options);
+        var scaled = new ScaledWorld();
         var ads = new AdOverlay(fonts);
         using var clickWatch = X11ClickWatch.Open();
         var input = new DesktopInput { Clicks = clickWatch };
@@ -84,23 +87,24 @@ public static class GameWindow
                 var keys = host.Input;
                 // the UI, the ad overlay and the driving controls resolve their rectangles on this canvas,
                 // and the mouse is read onto it
-                keys.Canvas = UiRenderer.Canvas(w, h);
+                keys.Canvas = UiRenderer.Canvas(w, h, host.Options.UiScale);
                 input.Read(keys, h);
-                if (keys.WasPressed(Key.F11) || (keys.WasPressed(Key.Enter) && keys.IsDown(Key.LeftAlt))) fullscreen.Toggle();
+                if (keys.WasPressed(Key.F11) || (keys.WasPressed(Key.Enter) && keys.IsDown(Key.LeftAlt))) display.ToggleFullscreen();
                 if (keys.WasPressed(Key.F3)) showFps = !showFps;
                 frameDriver?.BeforeFrame(host);
                 // a new scene's town was baked before its first frame was shown: that is not game time
                 host.Update(MathF.Max(0f, Raylib.GetFrameTime() - world.TakePreparationSeconds()));
 
                 audio.Update();
+                display.Apply();
                 Raylib.BeginDrawing();
-                world.Draw(host, w, h);
+                scaled.Draw(world, host, w, h);
                 ui.Draw(host, w, h);
                 ads.Draw(host, w, h);
                 // the game's notices to the player (progress not saved, a scene that failed) stay readable over an ad
                 ui.DrawNotices(host, w, h);
                 // the frame counter is a tool of ours: above the ads too
-                if (showFps) ui.DrawFps(Raylib.GetFPS(), UiCanvas.Scale(w, h));
+                if (showFps) ui.DrawFps(Raylib.GetFPS(), UiCanvas.Scale(w, h, host.Options.UiScale));
                 frames++;
                 bool lastFrame = options.Frames is { } n && frames >= n;
                 if (lastFrame && options.ScreenshotPath is { } shot) capture.Capture(shot);
@@ -123,6 +127,7 @@ public static class GameWindow
             host.Ui.Clicked -= clickSound;
             host.Audio.Backend = previousBackend;
             if (drawn is not null) WriteFrameTimes(options.FrameTimesPath!, drawn, host);
+            scaled.Dispose();
             world.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
@@ -148,16 +153,18 @@ public static class GameWindow
 /// <summary>Borderless fullscreen on and off, giving the window back its size when it is left.</summary>
 internal sealed class FullscreenToggle
 {
-    private Vector2 _windowed;
     private Vector2 _position;
 
     public bool On { get; private set; }
+
+    /// <summary>The size the window gets back when fullscreen is left.</summary>
+    public Vector2 Windowed { get; set; }
 
     public void Toggle()
     {
         if (!On)
         {
-            _windowed = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Windowed = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _position = Raylib.GetWindowPosition();
             Raylib.ToggleBorderlessWindowed();
             On = true;
@@ -165,7 +172,7 @@ internal sealed class FullscreenToggle
         else
         {
             Raylib.ToggleBorderlessWindowed();
-            Raylib.SetWindowSize((int)_windowed.X, (int)_windowed.Y);
+            Raylib.SetWindowSize((int)Windowed.X, (int)Windowed.Y);
             Raylib.SetWindowPosition((int)_position.X, (int)_position.Y);
             On = false;
         }

@@ -47,6 +47,36 @@ public sealed class AudioSystem
         }
     }
 
+    /// <summary>The kind of sound a clip is, for the player's volume levels.</summary>
+    public static SoundChannel ChannelOf(string clip)
+    {
+        if (Is(clip, "horn")) return SoundChannel.Horn;
+        if (Is(clip, "engine")) return SoundChannel.Engine;
+        if (Is(clip, "passengers") || clip.StartsWith("voice", StringComparison.OrdinalIgnoreCase)) return SoundChannel.Voice;
+        return SoundChannel.Effects;
+
+        static bool Is(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>The player's level of a kind of sound times the master level, 0 to 1: what scales a
+    /// sound beneath the master volume (the main menu's sound on or off).</summary>
+    public float LevelOf(SoundChannel channel)
+    {
+        var o = _host.Options;
+        float level = channel switch
+        {
+            SoundChannel.Horn => o.Horn,
+            SoundChannel.Engine => o.Engine,
+            SoundChannel.Voice => o.Voice,
+            _ => o.Effects,
+        };
+        return o.Master * level;
+    }
+
+    /// <summary>How loud a source sounds, 0 to 1: the master volume, the player's levels, and the
+    /// source's own volume, multiplied.</summary>
+    public float LoudnessOf(AudioSource source) => _master * LevelOf(ChannelOf(source.Clip)) * Math.Clamp(source.Volume, 0f, 1f);
+
     internal void Play(AudioSource s)
     {
         if (!Playing.Contains(s)) Playing.Add(s);
@@ -58,6 +88,9 @@ public sealed class AudioSystem
         if (Playing.Remove(s)) Backend.Stop(s);
     }
 }
+
+/// <summary>The kinds of sound the player sets a level for.</summary>
+public enum SoundChannel { Effects, Engine, Horn, Voice }
 
 /// <summary>Plays a named sound when its object becomes active, and stops it when it goes.</summary>
 public sealed class AudioSource : Component

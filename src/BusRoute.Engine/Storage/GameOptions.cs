@@ -63,7 +63,7 @@ public sealed class GameOptions
     /// <summary>Shadows under the bus, the cars and the people.</summary>
     public bool Shadows { get => _shadows; set => Set(ref _shadows, value); }
 
-    /// <summary>The size of the menus, panels and HUD, 0.75 to 1.5 of the usual.</summary>
+    /// <summary>The size of the menus, panels and HUD, 0.75 to 1.25 of the usual.</summary>
     public float UiScale { get => _uiScale; set => Set(ref _uiScale, Math.Clamp(value, MinUiScale, MaxUiScale)); }
 
     // Sound: levels 0 to 1 under the main menu's sound on/off
@@ -124,7 +124,7 @@ public sealed class GameOptions
     public bool Subtitles { get => _subtitles; set => Set(ref _subtitles, value); }
 
     public const int MinWindowWidth = 640, MinWindowHeight = 360, MaxWindowSide = 7680, MaxFpsCap = 500;
-    public const float MinViewDistance = 120f, MaxViewDistance = 640f, MinUiScale = 0.75f, MaxUiScale = 1.5f;
+    public const float MinViewDistance = 120f, MaxViewDistance = 640f, MinUiScale = 0.75f, MaxUiScale = 1.25f;
 
     /// <summary>Puts every option of one page back to its default (the Controls page's bindings too).</summary>
     public void ResetPage(OptionsPage page)

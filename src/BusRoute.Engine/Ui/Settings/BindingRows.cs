@@ -8,7 +8,7 @@ namespace BusRoute.Engine.Ui.Settings;
 /// input (Esc cancels), and an input another action holds is shown before anything changes.</summary>
 internal static class BindingRows
 {
-    public const float Key1X = 380, Key2X = 560, PadX = 740, SlotW = 170, PadW = 190, RowH = 42;
+    public const float Key1X = 380, Key2X = 560, PadX = 740, SlotW = 170, PadW = 190, RowH = 34;
 
     public static void Build(SettingsKit kit, SceneObject page, SettingsScreen screen, GameAction[] actions, float top)
     {
@@ -30,7 +30,7 @@ internal static class BindingRows
 
     private static void Slot(SettingsKit kit, SceneObject page, SettingsScreen screen, GameAction action, BindSlot slot, Vector2 at, float width)
     {
-        var b = SettingsKit.Press(page, $"{action}{slot}", "", at, new Vector2(width, RowH - 8), SettingsKit.Face, () => screen.AskForInput(action, slot), 19);
+        var b = SettingsKit.Press(page, $"{action}{slot}", "", at, new Vector2(width, RowH - 5), SettingsKit.Face, () => screen.AskForInput(action, slot), 19);
         var label = b.Owner.GetComponent<TextLabel>()!;
         var table = screen.Options.Bindings;
         kit.Watch(() => SettingsKit.Show(label, Name(table[action], slot)));

@@ -17,7 +17,7 @@ internal sealed class SettingsKit
     public static readonly Rgba Backdrop = new(8, 11, 16, 200);
 
     /// <summary>Where the label of a row starts, and where its control starts and how wide it is.</summary>
-    public const float LabelX = 40, ControlX = 430, ControlW = 440, RowH = 46;
+    public const float LabelX = 40, ControlX = 430, ControlW = 440, RowH = 40;
 
     private readonly List<Action> _refresh = new();
     private readonly List<Slider> _sliders = new();

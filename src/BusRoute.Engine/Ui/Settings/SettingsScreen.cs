@@ -14,7 +14,7 @@ namespace BusRoute.Engine.Ui.Settings;
 /// A page's "Reset to defaults" asks first.</remarks>
 public sealed class SettingsScreen : Behaviour
 {
-    public const float CardW = 960, CardH = 620, ContentTop = 146;
+    public const float CardW = 960, CardH = 560, ContentTop = 136;
 
     private static readonly string[] s_pageNames = ["Display", "Sound", "Controls", "Gameplay", "Accessibility"];
     private static readonly string[] s_controlParts = ["Steering", "Driving keys", "More keys", "Menu keys"];
@@ -188,14 +188,14 @@ public sealed class SettingsScreen : Behaviour
     private void Build()
     {
         if (_card is not null) return;
-        var card = _card = SettingsKit.Node(Owner, "Card", new Vector2(0, 24), new Vector2(CardW, CardH), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        var card = _card = SettingsKit.Node(Owner, "Card", new Vector2(0, 16), new Vector2(CardW, CardH), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         card.AddComponent(new Image { Color = SettingsKit.Card, Roundness = 0.06f });
-        SettingsKit.Text(card, "Title", "Settings", new Vector2(0, 16), new Vector2(CardW, 52), 40, SettingsKit.Accent, TextAlign.Center, bold: true);
+        SettingsKit.Text(card, "Title", "Settings", new Vector2(0, 12), new Vector2(CardW, 50), 38, SettingsKit.Accent, TextAlign.Center, bold: true);
         float tabW = 176, gap = 8, x0 = (CardW - (tabW * _tabs.Length + gap * (_tabs.Length - 1))) / 2;
         for (int i = 0; i < _tabs.Length; i++)
         {
             var page = (OptionsPage)i;
-            _tabs[i] = SettingsKit.Press(card, s_pageNames[i] + "Tab", s_pageNames[i], new Vector2(x0 + i * (tabW + gap), 78), new Vector2(tabW, 48), SettingsKit.Face, () => ShowPage(page));
+            _tabs[i] = SettingsKit.Press(card, s_pageNames[i] + "Tab", s_pageNames[i], new Vector2(x0 + i * (tabW + gap), 72), new Vector2(tabW, 46), SettingsKit.Face, () => ShowPage(page));
             _pages[i] = SettingsKit.Fill(card, s_pageNames[i]);
         }
         SettingsPages.Display(_kit, _pages[0], Options);
@@ -203,9 +203,9 @@ public sealed class SettingsScreen : Behaviour
         BuildControls(_pages[2]);
         SettingsPages.Gameplay(_kit, _pages[3], Options);
         SettingsPages.Accessibility(_kit, _pages[4], Options);
-        SettingsKit.Press(card, "Reset", "Reset to defaults", new Vector2(40, CardH - 76), new Vector2(280, 56), new Rgba(138, 149, 168), AskReset, 22, "retry");
-        SettingsKit.Text(card, "Kept", "Changes apply at once and are kept.", new Vector2(340, CardH - 70), new Vector2(340, 44), 18, SettingsKit.Dim, TextAlign.Center);
-        var back = SettingsKit.Press(card, "Back", "Back", new Vector2(CardW - 40 - 220, CardH - 76), new Vector2(220, 56), new Rgba(92, 194, 107), Close, 24, "back");
+        SettingsKit.Press(card, "Reset", "Reset to defaults", new Vector2(40, CardH - 70), new Vector2(280, 52), new Rgba(138, 149, 168), AskReset, 22, "retry");
+        SettingsKit.Text(card, "Kept", "Changes apply at once and are kept.", new Vector2(340, CardH - 66), new Vector2(340, 44), 18, SettingsKit.Dim, TextAlign.Center);
+        var back = SettingsKit.Press(card, "Back", "Back", new Vector2(CardW - 40 - 220, CardH - 70), new Vector2(220, 52), new Rgba(92, 194, 107), Close, 24, "back");
         back.Owner.AddComponent(new KeyShortcut { Action = GameAction.Back });
         foreach (var s in _kit.Sliders) _sliders.Add(s);
         BuildAsk();
@@ -217,11 +217,11 @@ public sealed class SettingsScreen : Behaviour
         for (int i = 0; i < _parts.Length; i++)
         {
             int part = i;
-            _partTabs[i] = SettingsKit.Press(page, s_controlParts[i].Replace(" ", "") + "Tab", s_controlParts[i], new Vector2(x0 + i * (w + gap), ContentTop), new Vector2(w, 40), SettingsKit.Face, () => ShowControlsPart(part), 19);
+            _partTabs[i] = SettingsKit.Press(page, s_controlParts[i].Replace(" ", "") + "Tab", s_controlParts[i], new Vector2(x0 + i * (w + gap), ContentTop), new Vector2(w, 36), SettingsKit.Face, () => ShowControlsPart(part), 19);
             _parts[i] = SettingsKit.Fill(page, s_controlParts[i].Replace(" ", ""));
         }
-        SettingsPages.Steering(_kit, _parts[0], Options, ContentTop + 58);
-        for (int i = 1; i < _parts.Length; i++) BindingRows.Build(_kit, _parts[i], this, s_partActions[i], ContentTop + 52);
+        SettingsPages.Steering(_kit, _parts[0], Options, ContentTop + 52);
+        for (int i = 1; i < _parts.Length; i++) BindingRows.Build(_kit, _parts[i], this, s_partActions[i], ContentTop + 46);
     }
 
     private void BuildAsk()
