@@ -52,6 +52,10 @@ public sealed class BindingTable
         GameAction.MenuLeft => new(Key.Left, Key.None, PadInput.DpadLeft),
         GameAction.MenuRight => new(Key.Right, Key.None, PadInput.DpadRight),
         GameAction.MenuNext => new(Key.Tab, Key.None, PadInput.None),
+        GameAction.IndicatorLeft => new(Key.Z, Key.None, PadInput.LeftShoulder),
+        GameAction.IndicatorRight => new(Key.X, Key.None, PadInput.RightShoulder),
+        GameAction.Hazard => new(Key.V, Key.None, PadInput.DpadUp),
+        GameAction.Headlights => new(Key.L, Key.None, PadInput.DpadDown),
         _ => default,
     };
 

@@ -8,6 +8,7 @@ public enum GameAction
 {
     Accelerate, Brake, SteerLeft, SteerRight, Handbrake, Recover, Horn, Engine, Camera, Pause, Autopilot,
     Confirm, Back, Retry, MenuUp, MenuDown, MenuLeft, MenuRight, MenuNext,
+    IndicatorLeft, IndicatorRight, Hazard, Headlights,
 }
 
 /// <summary>Actions that are used at the same moment: a key can do one action of a group, but one of
@@ -31,7 +32,7 @@ public static class Actions
     public static readonly GameAction[] All = Enum.GetValues<GameAction>();
 
     /// <summary>The group an action belongs to.</summary>
-    public static ActionGroup GroupOf(GameAction a) => a >= GameAction.Confirm ? ActionGroup.Menu : ActionGroup.Driving;
+    public static ActionGroup GroupOf(GameAction a) => a is >= GameAction.Confirm and <= GameAction.MenuNext ? ActionGroup.Menu : ActionGroup.Driving;
 
     /// <summary>The action's name on the settings screen.</summary>
     public static string Title(GameAction a) => a switch
@@ -55,6 +56,10 @@ public static class Actions
         GameAction.MenuLeft => "Menu: left",
         GameAction.MenuRight => "Menu: right",
         GameAction.MenuNext => "Menu: next",
+        GameAction.IndicatorLeft => "Indicate left",
+        GameAction.IndicatorRight => "Indicate right",
+        GameAction.Hazard => "Hazard lights",
+        GameAction.Headlights => "Headlights",
         _ => a.ToString(),
     };
 

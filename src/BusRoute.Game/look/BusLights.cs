@@ -1,3 +1,4 @@
+using BusRoute.Engine.Input;
 using BusRoute.Engine.Vehicles;
 using BusRoute.Engine.Visuals;
 
@@ -97,6 +98,7 @@ public sealed class BusLights : Script
         Hazards = !Hazards;
         _blink = 0;
         Tick();
+        if (Hazards) Host.Subtitles.Show(HazardLine, 2f);
     }
 
     /// <summary>Switches the headlights on or off by hand.</summary>
@@ -112,12 +114,17 @@ public sealed class BusLights : Script
         _turned = 0;
         if (!Hazards) _blink = 0;
         Tick();
+        if (Indicator != 0) Host.Subtitles.Show(Indicator < 0 ? LeftLine : RightLine, 2f);
     }
+
+    private const string LeftLine = "[indicator ticking: left]", RightLine = "[indicator ticking: right]",
+        HazardLine = "[hazard lights ticking]", BeepLine = "[reversing beep]";
 
     public override void Update()
     {
         if (_bus is null) return;
         float dt = Clock.DeltaTime;
+        if (dt > 0) ReadSwitches();
         FollowTheTurn();
         if (Indicator != 0 || Hazards)
         {
@@ -134,7 +141,12 @@ public sealed class BusLights : Script
         if (Reversing)
         {
             _beepWait -= dt;
-            if (_beepWait <= 0) { _beepWait += BeepPeriod; if (beep is not null && dt > 0) beep.Play(); }
+            if (_beepWait <= 0)
+            {
+                _beepWait += BeepPeriod;
+                if (beep is not null && dt > 0) beep.Play();
+                Host.Subtitles.Show(BeepLine, BeepPeriod + 0.2f);
+            }
         }
         else _beepWait = 0;
 
@@ -145,6 +157,15 @@ public sealed class BusLights : Script
         _reverse!.Set(Reversing ? 1 : 0);
         _left!.Set(lit && (Hazards || Indicator < 0) ? 1 : 0);
         _right!.Set(lit && (Hazards || Indicator > 0) ? 1 : 0);
+    }
+
+    private void ReadSwitches()
+    {
+        var actions = Host.Bindings;
+        if (actions.Pressed(GameAction.IndicatorLeft)) indicateLeft();
+        if (actions.Pressed(GameAction.IndicatorRight)) indicateRight();
+        if (actions.Pressed(GameAction.Hazard)) hazards();
+        if (actions.Pressed(GameAction.Headlights)) headlightsSwitch();
     }
 
     /// <summary>Puts the indicator out once the corner it was set for is turned and the wheel is back.</summary>

@@ -3,7 +3,7 @@ using BusRoute.Engine.Visuals;
 namespace BusRoute.Game.Look;
 
 /// <summary>Shows the active level's route number and destination on the bus's displays: the front one
-/// over the windscreen, the side one by the door and the number at the back.</summary>
+/// over the windscreen, the side one by the door and the one at the back.</summary>
 /// <remarks>The renderer paints a display from its texture name (<c>sign:</c> and the text); the names are
 /// made once per level, so a frame allocates nothing.</remarks>
 public sealed class DestinationSign : Script
@@ -14,7 +14,7 @@ public sealed class DestinationSign : Script
     /// <summary>The display beside the door: number and destination.</summary>
     public MeshRenderer? side;
 
-    /// <summary>The rear display: the number alone.</summary>
+    /// <summary>The rear display: number and destination, smaller.</summary>
     public MeshRenderer? rear;
 
     /// <summary>What the displays show when no level says otherwise.</summary>
@@ -40,10 +40,9 @@ public sealed class DestinationSign : Script
     {
         _shown = sign;
         string full = sign is null ? NotInService : $"{sign.Number}  {sign.Destination}";
-        string number = sign is null ? "" : sign.Number;
         if (front is not null) front.Texture = "sign:" + full;
         if (side is not null) side.Texture = "sign:" + full;
-        if (rear is not null) rear.Texture = "sign:" + number;
+        if (rear is not null) rear.Texture = front?.Texture ?? "sign:" + full;
     }
 
     private static RouteSign? Find(Scene? scene)

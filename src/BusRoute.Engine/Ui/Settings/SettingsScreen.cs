@@ -22,7 +22,8 @@ public sealed class SettingsScreen : Behaviour
     [
         [],
         [GameAction.Accelerate, GameAction.Brake, GameAction.SteerLeft, GameAction.SteerRight, GameAction.Handbrake, GameAction.Recover],
-        [GameAction.Horn, GameAction.Engine, GameAction.Camera, GameAction.Pause, GameAction.Autopilot],
+        [GameAction.Horn, GameAction.Engine, GameAction.Camera, GameAction.Pause, GameAction.Autopilot,
+         GameAction.IndicatorLeft, GameAction.IndicatorRight, GameAction.Hazard, GameAction.Headlights],
         [GameAction.Confirm, GameAction.Back, GameAction.Retry, GameAction.MenuUp, GameAction.MenuDown, GameAction.MenuLeft, GameAction.MenuRight, GameAction.MenuNext],
     ];
 
