@@ -112,7 +112,9 @@ public class StreetZoneTests
                 "5.7 ExitP0 off", "6.4 ExitP1 off", "7.1 ExitP2 off", "7.8 ExitP3 off", "7.8 Close True",
                 "9.8 Close False", "9.8 door off", "9.8 drag 0.01", "9.8 setting level0 1",
             ],
-            events);
+            // beside it, the judgement of the drive stores its best once the result panel opens
+            events.Where(e => !e.StartsWith("11.8 setting best0 ") && !e.StartsWith("11.8 setting stars0 ")));
+        Assert.Contains(events, e => e.StartsWith("11.8 setting best0 "));
     }
 
     [Theory]
