@@ -68,6 +68,75 @@ public sealed class WindowTests : IDisposable
         Assert.True(difference > 8, $"the menu and the level look the same (mean difference {difference:F1})");
     }
 
+    /// <summary>The main menu drawn with the stored options given, one screenshot.</summary>
+    private float[] MenuAt(string name, string optionsJson)
+    {
+        var data = Path.Combine(_dir, name);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "options.json"), optionsJson);
+        var file = Path.Combine(_dir, name + ".png");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Game, "--content", Content, "--data-dir", data, "--scene", "Mainmenue", "--screenshot", file, "--frames", "20", "--width", "1280", "--height", "720" }) psi.ArgumentList.Add(a);
+        using var game = Process.Start(psi)!;
+        var errors = game.StandardError.ReadToEndAsync();
+        Assert.True(game.WaitForExit(60_000), $"the {name} screenshot run did not end");
+        Assert.True(game.ExitCode == 0, $"the {name} screenshot run failed: {errors.Result}");
+        return Luminance(file);
+    }
+
+    /// <summary>How much the picture changes from pixel to pixel across a region: high where it is sharp.</summary>
+    private static float Edges(float[] lum, int x0, int y0, int x1, int y1)
+    {
+        double sum = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++) sum += Math.Abs(lum[y * 1280 + x + 1] - lum[y * 1280 + x]);
+        return (float)(sum / ((x1 - x0) * (y1 - y0)));
+    }
+
+    private static float Difference(float[] a, float[] b, int x0, int y0, int x1, int y1)
+    {
+        double sum = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++) sum += Math.Abs(a[y * 1280 + x] - b[y * 1280 + x]);
+        return (float)(sum / ((x1 - x0) * (y1 - y0)));
+    }
+
+    [WindowFact]
+    public void At_half_render_scale_the_town_is_softer_while_the_menu_stays_as_large_and_sharp()
+    {
+        var full = MenuAt("full", """{ "renderScale": 1 }""");
+        var half = MenuAt("half", """{ "renderScale": 0.5 }""");
+
+        // the PLAY button and its label: the same pixels at both scales
+        Assert.True(Difference(full, half, 460, 262, 820, 338) < 2f, "the menu's PLAY button changed with the render scale");
+        Assert.Equal(Edges(full, 460, 262, 820, 338), Edges(half, 460, 262, 820, 338), 0);
+        // the depot's building facade behind the menu: its window edges blur at half scale
+        float sharp = Edges(full, 900, 130, 1270, 380), soft = Edges(half, 900, 130, 1270, 380);
+        Assert.True(soft < sharp * 0.85f, $"the town is as sharp at half scale ({soft:F1}) as at full ({sharp:F1})");
+    }
+
+    [WindowFact]
+    public void The_window_options_of_the_command_line_hold_for_the_run_and_leave_the_stored_ones_alone()
+    {
+        var data = Path.Combine(_dir, "stored");
+        Directory.CreateDirectory(data);
+        string stored = """{ "windowWidth": 1600, "windowHeight": 900, "fpsCap": 30 }""";
+        File.WriteAllText(Path.Combine(data, "options.json"), stored);
+        var file = Path.Combine(_dir, "small.png");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Game, "--content", Content, "--data-dir", data, "--scene", "Mainmenue", "--screenshot", file, "--frames", "5", "--width", "800", "--height", "600", "--fps-cap", "0" }) psi.ArgumentList.Add(a);
+        using (var game = Process.Start(psi)!)
+        {
+            var errors = game.StandardError.ReadToEndAsync();
+            Assert.True(game.WaitForExit(60_000), "the run did not end");
+            Assert.True(game.ExitCode == 0, $"the run failed: {errors.Result}");
+        }
+        var image = Raylib.LoadImage(file);
+        try { Assert.Equal((800, 600), (image.Width, image.Height)); }
+        finally { Raylib.UnloadImage(image); }
+        Assert.Equal(stored, File.ReadAllText(Path.Combine(data, "options.json")));
+    }
+
     [WindowFact("xdotool")]
     public void A_held_click_on_play_reaches_the_main_menu_and_Esc_leaves_the_window_open()
     {
