@@ -128,6 +128,9 @@ public sealed class EngineHost
     /// replay); null for none.</summary>
     public Replays.IFrameHook? FrameHook { get; set; }
 
+    /// <summary>The kept replays and the player's requests to watch one.</summary>
+    public Replays.ReplayDesk Replays { get; } = new();
+
     /// <summary>Raised after a scene has replaced the one before, before its handlers run.</summary>
     public event Action<Scene>? SceneReplaced;
 

@@ -23,7 +23,7 @@ public sealed class GameSetup : IDisposable
         _folderLock = folderLock;
         _log = log;
         ContentDir = contentDir;
-        Shelf = new ReplayShelf(Path.Combine(store.Folder, ReplaysFolder), log)
+        host.Replays.Shelf = Shelf = new ReplayShelf(Path.Combine(store.Folder, ReplaysFolder), log)
         {
             Writable = folderLock.Held,
             GameVersion = GameVersion.Text,
@@ -48,7 +48,7 @@ public sealed class GameSetup : IDisposable
     private string? _contentHash;
 
     /// <summary>Starts recording every run of a level onto the shelf.</summary>
-    public ReplayRecorder Record() => Recorder ??= new ReplayRecorder(Host, new BusRoute.Game.Replays.RunLevels(), Shelf, GameVersion.Text, ContentHashText);
+    public ReplayRecorder Record() => Host.Replays.Recorder = Recorder ??= new ReplayRecorder(Host, new BusRoute.Game.Replays.RunLevels(), Shelf, GameVersion.Text, ContentHashText);
 
     public EngineHost Host { get; }
     public ContentProject Content { get; }

@@ -40,6 +40,8 @@ public static class Launcher
         }
         if (options.CheckContent) return CheckContent(contentDir, output);
         if (options.ReplayPath is { } replayPath && options.Headless) return ReplayCommand.Headless(replayPath, options, contentDir, output, error);
+        var watch = options.ReplayPath is { } watchPath ? ReplayCommand.Open(watchPath, contentDir, error) : null;
+        if (options.ReplayPath is not null && watch is null) return 1;
 
         IReadOnlyList<ScriptAction>? script = null;
         if (options.ScriptPath is { } scriptPath)
@@ -80,6 +82,8 @@ public static class Launcher
             error.WriteLine($"busroute: the build list of {contentDir} is empty; name the first scene in build.yaml or give --scene");
             return 1;
         }
+        // every run of a level played in the window is kept, to be watched again or raced as a ghost
+        if (!options.Headless) setup.Record();
         if (!host.Boot(first))
         {
             error.WriteLine($"busroute: cannot start: the scene \"{first}\" was not loaded (its problems are above)");
@@ -97,8 +101,6 @@ public static class Launcher
         }
 
         var stored = host.Options;
-        // every run of a level played in the window is kept, to be watched again or raced as a ghost
-        setup.Record();
         var window = new WindowOptions
         {
             Width = options.Width ?? stored.WindowWidth,
@@ -108,6 +110,7 @@ public static class Launcher
             VSync = stored.VSync,
             Overridden = options.Width is not null || options.Height is not null || options.Fullscreen is not null || options.FpsCap is not null,
             ScreenshotPath = options.ScreenshotPath is { } shot ? Path.GetFullPath(shot) : null,
+            Replay = watch,
             FrameTimesPath = options.FrameTimesPath is { } times ? Path.GetFullPath(times) : null,
             Frames = options.ScreenshotPath is not null ? options.Frames ?? 1 : null,
         };

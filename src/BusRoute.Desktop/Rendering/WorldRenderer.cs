@@ -55,6 +55,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         host.SceneReplaced += _ => _sceneChanged = true;
     }
 
+    /// <summary>A camera to draw through instead of the scene's (a replay's cockpit or orbit view).</summary>
+    public Camera3D? ViewOverride { get; set; }
+
     /// <summary>The town's textures, shared with the UI.</summary>
     public TextureBank Textures => _textures;
 
@@ -255,6 +258,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private Camera3D MakeCamera(float aspect, out float near, out float far)
     {
+        if (ViewOverride is { } given)
+        {
+            near = 0.1f;
+            far = _view is { } scene ? MathF.Max(near + 1, scene.Far) : 600f;
+            return given;
+        }
         if (_view is { } v)
         {
             var t = v.Transform;

@@ -17,6 +17,8 @@ public sealed record WindowOptions
     /// <summary>With <see cref="ScreenshotPath"/>: draw this many frames, write the PNG, exit.</summary>
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>A replay to watch from the start; leaving it quits.</summary>
+    public BusRoute.Engine.Replays.Replay? Replay { get; init; }
     /// <summary>Write the wall-clock time at which each frame was drawn to this file at exit, for the benchmarks.</summary>
     public string? FrameTimesPath { get; init; }
 }

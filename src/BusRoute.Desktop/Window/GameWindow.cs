@@ -3,6 +3,7 @@ using BusRoute.Desktop.Ads;
 using BusRoute.Desktop.Audio;
 using BusRoute.Desktop.Input;
 using BusRoute.Desktop.Rendering;
+using BusRoute.Desktop.Replays;
 using BusRoute.Engine;
 using BusRoute.Engine.Input;
 using BusRoute.Engine.Ui;
@@ -72,6 +73,9 @@ public static class GameWindow
         var frameDriver = driver?.Invoke(capture);
         var drawn = options.FrameTimesPath is null ? null : new List<double>(4096);
         bool showFps = false;
+        // a replay being watched, and the input its watcher's devices go to meanwhile
+        var spare = new InputState();
+        var watching = options.Replay is { } first ? ReplayScreen.Open(host, first) : null;
         int frames = 0;
         int exitCode = 0;
         try
@@ -84,23 +88,39 @@ public static class GameWindow
                     break;
                 }
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-                var keys = host.Input;
-                // the UI, the ad overlay and the driving controls resolve their rectangles on this canvas,
-                // and the mouse is read onto it
-                keys.Canvas = UiRenderer.Canvas(w, h, host.Options.UiScale);
-                input.Read(keys, h);
-                if (keys.WasPressed(Key.F11) || (keys.WasPressed(Key.Enter) && keys.IsDown(Key.LeftAlt))) display.ToggleFullscreen();
-                if (keys.WasPressed(Key.F3)) showFps = !showFps;
-                frameDriver?.BeforeFrame(host);
-                // a new scene's town was baked before its first frame was shown: that is not game time
-                host.Update(MathF.Max(0f, Raylib.GetFrameTime() - world.TakePreparationSeconds()));
+                if (watching is null)
+                {
+                    var keys = host.Input;
+                    // the UI, the ad overlay and the driving controls resolve their rectangles on this canvas,
+                    // and the mouse is read onto it
+                    keys.Canvas = UiRenderer.Canvas(w, h, host.Options.UiScale);
+                    input.Read(keys, h);
+                    if (keys.WasPressed(Key.F11) || (keys.WasPressed(Key.Enter) && keys.IsDown(Key.LeftAlt))) display.ToggleFullscreen();
+                    if (keys.WasPressed(Key.F3)) showFps = !showFps;
+                    frameDriver?.BeforeFrame(host);
+                    // a new scene's town was baked before its first frame was shown: that is not game time
+                    host.Update(MathF.Max(0f, Raylib.GetFrameTime() - world.TakePreparationSeconds()));
+                }
+                else
+                {
+                    // the player's game stands still behind the replay; the devices are still read, so
+                    // that nothing pressed meanwhile reaches it afterwards
+                    spare.Canvas = UiRenderer.Canvas(w, h, host.Options.UiScale);
+                    input.Read(spare, h);
+                    if (spare.WasPressed(Key.F11)) display.ToggleFullscreen();
+                    if (spare.WasPressed(Key.F3)) showFps = !showFps;
+                    watching.Frame(MathF.Max(0f, Raylib.GetFrameTime() - world.TakePreparationSeconds()), w, h);
+                    world.ViewOverride = watching.View();
+                }
+                var shown = watching?.Viewer.Host ?? host;
 
                 audio.Update();
                 display.Apply();
                 Raylib.BeginDrawing();
-                scaled.Draw(world, host, w, h);
-                ui.Draw(host, w, h);
-                ads.Draw(host, w, h);
+                scaled.Draw(world, shown, w, h);
+                ui.Draw(shown, w, h);
+                if (watching is null) ads.Draw(host, w, h);
+                else watching.Draw(fonts, w, h);
                 // the game's notices to the player (progress not saved, a scene that failed) stay readable over an ad
                 ui.DrawNotices(host, w, h);
                 // the frame counter is a tool of ours: above the ads too
@@ -111,9 +131,23 @@ public static class GameWindow
                 capture.WritePending();
                 Raylib.EndDrawing();
                 drawn?.Add((DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds);
-                host.EndFrame();
+                world.ViewOverride = null;
+                if (watching is null) host.EndFrame();
+                else spare.EndFrame();
 
                 if (lastFrame) break;
+                if (watching is { Closed: true })
+                {
+                    watching.Dispose();
+                    watching = null;
+                    if (options.Replay is not null)
+                    {
+                        host.Quit();
+                        break;
+                    }
+                    host.Input.Reset();
+                }
+                else if (watching is null && host.Replays.Take() is { } asked) watching = ReplayScreen.Open(host, asked);
                 if (frameDriver is { Finished: true })
                 {
                     exitCode = frameDriver.ExitCode;

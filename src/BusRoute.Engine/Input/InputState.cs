@@ -157,7 +157,7 @@ public sealed class InputState
     }
 
     /// <summary>Puts every key, button, axis and the pointer back at rest.</summary>
-    internal void Reset()
+    public void Reset()
     {
         Array.Clear(_down);
         Array.Clear(_padDown);
