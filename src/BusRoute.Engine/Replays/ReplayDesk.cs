@@ -32,7 +32,7 @@ public sealed class ReplayDesk
         try
         {
             var replay = Shelf.Load(path);
-            Problem = ReplayFile.Refusal(replay.Header, Shelf.GameVersion, Shelf.ContentHash);
+            Problem = ReplayFile.Refusal(replay.Header, Shelf.GameVersion, Shelf.ContentHash) is { } why ? "This replay cannot be played: " + why + "." : null;
             Requested = Problem is null ? replay : null;
         }
         catch (ReplayFormatException e)
