@@ -15,13 +15,26 @@ public sealed class Animator : Behaviour
     private AnimatorState? _state;
     private float _blend = 1f, _blendDuration;
     private float _stateTime;
-    // one array for every part, made when the animator first runs
+    // one array for every part, made with the definition while the scene is authored, so that an
+    // animator first running mid-level (a figure's first step, the door's first opening) allocates nothing
     private Part[] _parts = Array.Empty<Part>();
     private string[] _partNames = Array.Empty<string>();
+    private bool _bound;
     private bool _needsEntry = true;
+    private AnimatorDefinition? _definition;
 
     /// <summary>The state machine; set when the scene is authored.</summary>
-    public AnimatorDefinition? Definition { get; set; }
+    public AnimatorDefinition? Definition
+    {
+        get => _definition;
+        set
+        {
+            _definition = value;
+            if (_bound) return;
+            _partNames = value is null ? Array.Empty<string>() : PartNames.GetValue(value, MakePartNames);
+            _parts = _partNames.Length == 0 ? Array.Empty<Part>() : new Part[_partNames.Length];
+        }
+    }
 
     /// <summary>Whether the animator runs. Enabling it again restarts it from its entry state.</summary>
     public bool Enabled
@@ -75,9 +88,8 @@ public sealed class Animator : Behaviour
 
     private void Bind()
     {
-        if (_parts.Length > 0 || Definition is null) return;
-        _partNames = PartNames.GetValue(Definition, MakePartNames);
-        _parts = new Part[_partNames.Length];
+        if (_bound || Definition is null) return;
+        _bound = true;
         for (int i = 0; i < _parts.Length; i++)
         {
             _parts[i].Transform = FindPart(_partNames[i]);

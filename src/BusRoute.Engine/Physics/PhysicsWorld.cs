@@ -14,15 +14,16 @@ public sealed class PhysicsWorld
     private readonly SpatialGrid _staticSolids = new(8f);
     private readonly SpatialGrid _staticTriggers = new(8f);
     private readonly Dictionary<Collider, Obb2> _staticBoxes = new();
-    private HashSet<(Collider Trigger, Collider Other)> _overlaps = new();
-    private HashSet<(Collider Trigger, Collider Other)> _previous = new();
+    // the sets and lists of a step are sized for a busy street up front, so that a step never grows one mid-level
+    private HashSet<(Collider Trigger, Collider Other)> _overlaps = new(64);
+    private HashSet<(Collider Trigger, Collider Other)> _previous = new(64);
     // overlaps a teleport landed in: they send nothing, neither now nor when the body leaves them
-    private readonly HashSet<(Collider Trigger, Collider Other)> _quiet = new();
+    private readonly HashSet<(Collider Trigger, Collider Other)> _quiet = new(16);
     private readonly Predicate<(Collider Trigger, Collider Other)> _quietEnded;
-    private readonly List<(Collider Trigger, Collider Other, bool Enter)> _events = new();
-    private readonly List<Collider> _query = new();
-    private readonly List<Collider> _solids = new();
-    private readonly List<Collider> _rayHits = new();
+    private readonly List<(Collider Trigger, Collider Other, bool Enter)> _events = new(32);
+    private readonly List<Collider> _query = new(128);
+    private readonly List<Collider> _solids = new(16);
+    private readonly List<Collider> _rayHits = new(128);
     private Vector2 _contactNormal;
 
     /// <summary>Fastest turn, in radians a second, that a wall gives a body hitting it at an angle.</summary>

@@ -71,8 +71,33 @@ public sealed class Scene
     public IEnumerable<T> FindAll<T>() where T : class
     {
         foreach (var o in AllObjects())
-            foreach (var c in o.Components)
-                if (c is T t && !c.Destroyed) yield return t;
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T t && !comps[i].Destroyed) yield return t;
+        }
+    }
+
+    /// <summary>The first component of a type that is live (its object active, itself not destroyed),
+    /// depth first in authored order as <see cref="FindAll{T}"/> lists them; walked without allocating.</summary>
+    public T? FindFirstLive<T>() where T : class
+    {
+        for (int i = 0; i < _roots.Count; i++)
+            if (FirstLive<T>(_roots[i]) is { } found) return found;
+        return null;
+    }
+
+    private static T? FirstLive<T>(SceneObject o) where T : class
+    {
+        // nothing under an inactive object is live
+        if (!o.ActiveInHierarchy) return null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && comps[i].IsLive) return t;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FirstLive<T>(children[i].Owner) is { } found) return found;
+        return null;
     }
 
     internal void Detach(SceneObject root)

@@ -54,8 +54,7 @@ public sealed partial class TrafficWorld
         _playerSearch -= dt;
         if (_playerSearch > 0 || _host.Scenes.Active is not { } scene) return;
         _playerSearch = 0.5f;
-        foreach (var v in scene.FindAll<VehicleController>())
-            if (v.IsLive) { _player = v; break; }
+        _player = scene.FindFirstLive<VehicleController>();
     }
 
     private bool ApproachClear(Crossing c)

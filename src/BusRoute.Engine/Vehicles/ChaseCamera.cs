@@ -94,6 +94,7 @@ public sealed class ChaseCamera : Behaviour
     {
         _placed = false;
         _boom = 1f;
+        SightObstacles.Prepare(this);
     }
 
     public override void Update()

@@ -26,6 +26,7 @@ public sealed class KeepInSight : Behaviour
     {
         if (!_known) _authored = Transform.LocalPosition;
         _known = true;
+        SightObstacles.Prepare(this);
     }
 
     public override void LateUpdate()

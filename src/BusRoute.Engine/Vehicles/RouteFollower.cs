@@ -20,7 +20,8 @@ internal sealed class RouteFollower
     private const float StallTime = 1.0f;
     private const float BackOffTime = 1.6f;
 
-    private readonly List<float> _distance = new();
+    // sized for a long route up front, so that finding the route mid-level allocates nothing
+    private readonly List<float> _distance = new(1024);
     private int _segment;
     private int _pointCount;
     private bool _located;
@@ -140,9 +141,12 @@ internal sealed class RouteFollower
         _searchWait = 0.5f;
         if (car.Owner.Scene?.Host?.Scenes.Active is not { } scene) return false;
         float best = float.MaxValue;
-        foreach (var line in scene.FindAll<RouteLine>())
+        // the live lines are listed as they switch on: no walk over the scene's objects, nothing allocated
+        var live = RouteLine.Live(car.Host);
+        for (int i = 0; i < live.Count; i++)
         {
-            if (!line.IsLive || line.Points.Count < 2) continue;
+            var line = live[i];
+            if (!line.IsLive || line.Owner.Scene != scene || line.Points.Count < 2) continue;
             float dist = DistanceTo(line.Points, pos);
             if (dist < best) { best = dist; Route = line; }
         }

@@ -57,6 +57,14 @@ internal sealed class SightObstacles
         return set;
     }
 
+    /// <summary>Makes the set for the scene a camera that uses it is switched on in, when that is the
+    /// active scene: a scene's cameras are switched on while it loads, so the set is made with the load
+    /// and not on the scene's first frame.</summary>
+    public static void Prepare(Component camera)
+    {
+        if (camera.Owner.Host is { } host && camera.Owner.Scene is { } scene && host.Scenes.Active == scene) Of(host);
+    }
+
     /// <summary>Number of pieces in the set.</summary>
     public int Count => _pieces.Count;
 

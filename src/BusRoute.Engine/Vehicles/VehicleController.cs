@@ -150,6 +150,8 @@ public sealed class VehicleController : Behaviour
     public override void Start()
     {
         if (Host.ChosenControlScheme is { } chosen) _scheme = chosen;
+        // made now, so that switching the autopilot on mid-level allocates nothing
+        _follower ??= new RouteFollower();
         if (Owner.Scene is { } scene)
         {
             _controls = DrivingControls.Build(scene, ControlsLayer, _scheme);

@@ -58,6 +58,10 @@ public sealed class Game : Script
         bus.Rotation = marker.Rotation;
         bus.Position = marker.Position;
         AdPlacement.ShowBanner(Host, BannerSlot.Small);
+        _horn ??= new StepSequence<Game>(this, HornOffSteps);
+        _complete ??= new StepSequence<Game>(this, OpenPanelSteps, Result);
+        _fail ??= new StepSequence<Game>(this, OpenPanelSteps, Fail);
+        _pause ??= new StepSequence<Game>(this, OpenPanelSteps, Pause);
     }
 
     public void HORN()
@@ -133,13 +137,16 @@ public sealed class Game : Script
 
     private PhysicsBody BusBody() => At(player, 0).Require<PhysicsBody>();
 
-    private ITimedSequence delayhorn() => new StepSequence<Game>(this, HornOffSteps);
+    // kept and started again, so that the horn, a pause or the result card allocates nothing
+    private StepSequence<Game>? _horn, _complete, _fail, _pause;
 
-    private ITimedSequence completedelay() => new StepSequence<Game>(this, OpenPanelSteps, Result);
+    private ITimedSequence delayhorn() => _horn = (_horn ??= new StepSequence<Game>(this, HornOffSteps)).Fresh();
 
-    private ITimedSequence faildelay() => new StepSequence<Game>(this, OpenPanelSteps, Fail);
+    private ITimedSequence completedelay() => _complete = (_complete ??= new StepSequence<Game>(this, OpenPanelSteps, Result)).Fresh();
 
-    private ITimedSequence pausedelay() => new StepSequence<Game>(this, OpenPanelSteps, Pause);
+    private ITimedSequence faildelay() => _fail = (_fail ??= new StepSequence<Game>(this, OpenPanelSteps, Fail)).Fresh();
+
+    private ITimedSequence pausedelay() => _pause = (_pause ??= new StepSequence<Game>(this, OpenPanelSteps, Pause)).Fresh();
 
     private static readonly Step<Game>[] HornOffSteps =
     [

@@ -70,6 +70,15 @@ public sealed class player : Script
 
     /// <remarks>Every test is made, even after a match; a zone carries one tag, so at most one acts.
     /// A stop or end zone switches itself off, so it fires once per load of the level.</remarks>
+    // each zone's sequence, made with the level so that reaching a stop or the route's end allocates nothing
+    private ITimedSequence?[] _ready = [];
+
+    public override void Start()
+    {
+        _ready = new ITimedSequence?[Zones.Length];
+        for (int i = 0; i < Zones.Length; i++) _ready[i] = Zones[i].Start?.Invoke(this);
+    }
+
     public override void OnTriggerEnter(Collider other)
     {
         var zone = other.Owner;
@@ -84,7 +93,9 @@ public sealed class player : Script
             }
             zone.SetActive(false);
             Body().Drag = test.Drag;
-            StartSequence(test.Start(this));
+            var sequence = i < _ready.Length && _ready[i] is { } made ? made : test.Start(this);
+            if (i < _ready.Length) _ready[i] = null;
+            StartSequence(sequence);
         }
     }
 

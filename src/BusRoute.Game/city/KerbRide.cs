@@ -27,7 +27,8 @@ public sealed class KerbRide : Script
     // farther than this in one frame is a placing (the start, a recovery), not a drive over a kerb
     private const float PlacedDistance = 3f;
     private readonly StreetSurface[] _under = new StreetSurface[4];
-    private readonly List<OffRoadMoment> _moments = new();
+    // room for a level's worth of stretches made with the bus, so that mounting a kerb mid-level allocates nothing
+    private readonly List<OffRoadMoment> _moments = new(64);
     private StreetMap? _map;
     private Scene? _mapScene;
     private bool _placed, _off;

@@ -51,13 +51,35 @@ public sealed class StepSequence<T> : ITimedSequence where T : Script
     /// <summary>Index of the last step.</summary>
     public int LastStep => _steps.Length - 1;
 
+    /// <summary>True once the last step has run.</summary>
+    public bool Done { get; private set; }
+
+    /// <summary>This sequence back at step 0 when it is not running (never started, or run to its
+    /// end), else a new one like it, so that two can run at once. A script that starts the same
+    /// sequence again and again (the horn, a panel) keeps one and allocates nothing.</summary>
+    public StepSequence<T> Fresh()
+    {
+        if (_begun && !Done) return new StepSequence<T>(owner, _steps, Argument);
+        step = 0;
+        Done = _begun = false;
+        Current = null;
+        return this;
+    }
+
+    private bool _begun;
+
     public bool Advance()
     {
         if (step < 0 || step > LastStep) return false;
+        _begun = true;
         int s = step;
         step = -1;
         _steps[s].Run(owner, Argument);
-        if (s == LastStep) return false;
+        if (s == LastStep)
+        {
+            Done = true;
+            return false;
+        }
         var wait = _waits[s];
         // a table edited after its first use gets a fresh wait for the edited step
         if (wait.Seconds != _steps[s].WaitAfter) _waits[s] = wait = new Wait(_steps[s].WaitAfter);

@@ -55,7 +55,7 @@ public sealed class DockingGuide : Script
         _gradedAt = Clock.Time;
         if (letter is not null)
         {
-            letter.Text = g.Letter.ToString();
+            letter.Text = g.Letter switch { 'A' => "A", 'B' => "B", 'C' => "C", 'D' => "D", _ => g.Letter.ToString() };
             letter.Color = g.Letter switch { 'A' => Good, 'B' => Good, 'C' => Fair, _ => Poor };
         }
         if (detail is not null) detail.Text = Describe(g);

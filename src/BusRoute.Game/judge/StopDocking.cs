@@ -107,6 +107,8 @@ public sealed class StopDocking : Script
         foreach (var o in scene.AllObjects())
             if (o.ActiveInHierarchy && o.GetComponent<StopBay>() is { } bay) _bays.Add(bay);
         _bays.Sort(static (a, b) => a.number.CompareTo(b.number));
+        // room for every stop's grade now, so that grading a stop mid-level allocates nothing
+        if (_grades.Capacity < _bays.Count) _grades.Capacity = _bays.Count;
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
