@@ -125,6 +125,8 @@ public sealed class TimetableWatch : Script
             due[i] = _source.times[i];
         }
         _table = new Timetable(at, due);
+        // room for every stop's time now, so that reaching a stop mid-level allocates nothing
+        if (_times.Capacity < n) _times.Capacity = n;
         _end = _source.Owner.FindChild("End");
     }
 }
