@@ -216,6 +216,12 @@ public class MissionSceneTests
         Assert.True(manager.RemainingTime > 5, $"only {manager.RemainingTime:0.0} s were left");
         Assert.True(s_taskDone[level](run), $"mission {level + 1} was finished without its task");
         Assert.Empty(run.Log.Errors);
+        // its stars come from the time left at the finish, four seconds before the panel opened
+        run.Host.Step();
+        var stars = run.Find("/Manager").Require<BusRoute.Game.Judge.MissionStars>();
+        Assert.Equal(BusRoute.Game.Judge.DriveScore.MissionStars(stars.TimeLeft!.Value, manager.levelTime![level]), stars.Stars);
+        Assert.InRange(stars.TimeLeft.Value - manager.RemainingTime, 3.9f, 4.2f);
+        Assert.Equal(255, run.Find("/Ui/Complete/Card/Star1").Require<Image>().Color.A);
         run.Press("/Ui/Complete/Card/Next");
         run.Host.Step();
         Assert.Equal("LevelSelection", run.Active.Name);
