@@ -31,4 +31,25 @@ public class CameraTests
         Assert.Same(chase, Camera.Current(w.Active));
         Assert.Null(Camera.Current(null));
     }
+
+    [Fact]
+    public void A_camera_added_while_the_scene_runs_is_the_view_until_it_is_switched_off_and_asking_allocates_nothing()
+    {
+        Camera chase = new(), added = new();
+        var w = new TestWorld("Game").Scene("Game", s => s.Add(TestWorld.Obj("Chase", chase)));
+        w.Host.Boot("Game");
+        var scene = w.Active;
+        var holder = scene.Add(new SceneObject("Holder"));
+        holder.AddChild(TestWorld.Obj("Added", added));
+        Assert.Same(added, Camera.Current(scene));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Camera.Current(scene);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        added.Owner.SetActive(false);
+        Assert.Same(chase, Camera.Current(scene));
+        added.Owner.SetActive(true);
+        Assert.Same(added, Camera.Current(scene));
+    }
 }

@@ -28,6 +28,9 @@ public sealed class Scene
     /// <summary>Root objects in authored order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>The scene's switched-on cameras, in the order they were switched on.</summary>
+    internal List<Visuals.Camera> LiveCameras { get; } = new(4);
+
     /// <summary>Every behaviour in authored (execution) order.</summary>
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
 
@@ -117,6 +120,7 @@ public sealed class Scene
 
     internal void Register(Component c)
     {
+        if (c is Visuals.Camera camera) camera.Relist(this);
         if (c is Behaviour b && !_behaviours.Contains(b)) _behaviours.Add(b);
     }
 

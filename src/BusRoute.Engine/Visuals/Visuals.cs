@@ -35,14 +35,49 @@ public sealed class Camera : Component
     /// <summary>Increases each time a camera of the scene becomes active; the highest live one is the view.</summary>
     public long ActivationOrder { get; private set; }
 
-    internal protected override void HandleEnabled() => ActivationOrder = Owner.Scene?.NextShownOrder() ?? 0;
+    // the scene whose list of switched-on cameras holds this one
+    private Scene? _listedIn;
+
+    internal protected override void HandleEnabled()
+    {
+        ActivationOrder = Owner.Scene?.NextShownOrder() ?? 0;
+        List(Owner.Scene);
+    }
+
+    internal protected override void HandleDisabled() => List(null);
+
+    internal protected override void HandleDestroyed() => List(null);
+
+    /// <summary>Moves the camera to the list of the scene it now belongs to, if it is on one.</summary>
+    internal void Relist(Scene scene)
+    {
+        if (_listedIn is not null && _listedIn != scene) List(scene);
+    }
+
+    private void List(Scene? scene)
+    {
+        _listedIn?.LiveCameras.Remove(this);
+        _listedIn = scene;
+        scene?.LiveCameras.Add(this);
+    }
 
     /// <summary>The camera the scene is seen through: the most recently activated live camera.</summary>
+    /// <remarks>Read from the scene's list of switched-on cameras, not by walking its objects: the
+    /// renderer asks every frame. A scene not yet begun has switched nothing on, and is walked.</remarks>
     public static Camera? Current(Scene? scene)
     {
         if (scene is null) return null;
         Camera? best = null;
-        // walked without an enumerator: the renderer asks every frame
+        if (scene.Begun)
+        {
+            var live = scene.LiveCameras;
+            for (int i = 0; i < live.Count; i++)
+            {
+                var c = live[i];
+                if (!c.Destroyed && c.IsLive && c.Owner.Scene == scene && (best is null || c.ActivationOrder > best.ActivationOrder)) best = c;
+            }
+            return best;
+        }
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) best = Newest(roots[i], best);
         return best;
