@@ -148,10 +148,13 @@ public class StaticBakerTests
         Assert.False(baker.Refresh());
         int generation = baker.Generation;
         var level2Road = baker.Groups[2].Pieces;
+        var built = baker.Groups.Select(g => g.Built).ToArray();
 
         l1.SetActiveWhileAuthoring(false);
 
         Assert.True(baker.Refresh());
+        // the renderer sends only the rebuilt groups to the graphics card again
+        Assert.Equal([built[0] + 1, built[1] + 1, built[2]], baker.Groups.Select(g => g.Built));
         Assert.NotEqual(generation, baker.Generation);
         Assert.All(baker.Groups.Take(2), g => Assert.Equal(0, g.Pieces.Sum(p => p.VertexCount)));
         Assert.Same(level2Road, baker.Groups[2].Pieces);

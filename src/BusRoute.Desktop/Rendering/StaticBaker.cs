@@ -147,6 +147,10 @@ public sealed class BakeGroup(string texture)
     /// <summary>The pieces that hold any triangles, packed for the graphics card, in the order of <see cref="Pieces"/>.</summary>
     internal List<PackedMesh> Packed { get; } = new();
 
+    /// <summary>Incremented each time the pieces are rebuilt, so that only the rebuilt groups go to the
+    /// graphics card again.</summary>
+    public int Built { get; private set; }
+
     internal bool Changed()
     {
         for (int i = 0; i < Members.Count; i++)
@@ -193,5 +197,6 @@ public sealed class BakeGroup(string texture)
         }
         for (int i = 0; i < Pieces.Count; i++)
             if (Pieces[i].VertexCount > 0) Packed.Add(GpuMesh.Pack(Pieces[i]));
+        Built++;
     }
 }

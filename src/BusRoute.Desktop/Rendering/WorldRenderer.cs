@@ -310,24 +310,54 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return m;
     }
 
+    /// <summary>Sends the groups rebuilt since the last upload to the graphics card, keeps the others'
+    /// meshes as they are there, and frees those of groups the baker no longer has.</summary>
     private void UploadBaked()
     {
-        for (int i = 0; i < _baked.Count; i++) Raylib.UnloadMesh(_baked[i].Mesh);
-        _baked.Clear();
         var groups = _baker.Groups;
+        _baked.Clear();
+        _stillBaked.Clear();
         for (int g = 0; g < groups.Count; g++)
         {
             var group = groups[g];
-            int k = 0;
-            foreach (var piece in group.Pieces)
-                if (piece.VertexCount > 0) _baked.Add(new BakedPiece(GpuMesh.Upload(group.Packed[k++]), group.Texture, piece.Min, piece.Max));
+            _stillBaked.Add(group);
+            if (!_uploaded.TryGetValue(group, out var up) || up.Built != group.Built)
+            {
+                if (up.Pieces is not null) Unload(up.Pieces);
+                var pieces = new List<BakedPiece>(group.Packed.Count);
+                int k = 0;
+                foreach (var piece in group.Pieces)
+                    if (piece.VertexCount > 0) pieces.Add(new BakedPiece(GpuMesh.Upload(group.Packed[k++]), group.Texture, piece.Min, piece.Max));
+                _uploaded[group] = up = new UploadedGroup(group.Built, pieces);
+            }
+            _baked.AddRange(up.Pieces);
+        }
+        if (_uploaded.Count > _stillBaked.Count)
+        {
+            _gone.Clear();
+            foreach (var (group, up) in _uploaded)
+                if (!_stillBaked.Contains(group)) { Unload(up.Pieces); _gone.Add(group); }
+            foreach (var group in _gone) _uploaded.Remove(group);
         }
         _uploadedGeneration = _baker.Generation;
     }
 
+    private static void Unload(List<BakedPiece> pieces)
+    {
+        for (int i = 0; i < pieces.Count; i++) Raylib.UnloadMesh(pieces[i].Mesh);
+    }
+
+    // the meshes on the graphics card for each baked group, as that group was built
+    private readonly Dictionary<BakeGroup, UploadedGroup> _uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<BakeGroup> _stillBaked = new(ReferenceEqualityComparer.Instance);
+    private readonly List<BakeGroup> _gone = new();
+
+    private readonly record struct UploadedGroup(int Built, List<BakedPiece> Pieces);
+
     public void Dispose()
     {
-        for (int i = 0; i < _baked.Count; i++) Raylib.UnloadMesh(_baked[i].Mesh);
+        foreach (var up in _uploaded.Values) Unload(up.Pieces);
+        _uploaded.Clear();
         foreach (var m in _shapes.Values) Raylib.UnloadMesh(m);
         Raylib.UnloadMesh(_ground);
         _shadows.Dispose();
