@@ -18,7 +18,8 @@ public sealed record Picture(int Width, int Height, Rgba[] Pixels)
 /// <c>grass</c> 4 m; <c>pavement</c> two by two slabs; <c>roof</c> a flat roof; <c>shelter</c> a bus-stop
 /// shelter's side; <c>arrow</c> a guide arrow pointing along the shape's +Z; <c>stripes</c> a barrier;
 /// <c>finish</c> a chequered line; <c>crossing</c> a zebra crossing across the road; <c>busstop</c> a
-/// bus-stop sign (a bus on a light board, tinted by the renderer's colour); <c>light</c> a lamp of a
+/// bus-stop sign (a bus on a light board, tinted by the renderer's colour); <c>dashes</c> a give-way line
+/// across a road; <c>light</c> a lamp of a
 /// vehicle, which always shines in its colour (a light that is off is drawn dark); <c>lamp</c> a street lamp
 /// or a ceiling light, which shines while the lamps are on. The window textures (facade, brick, shop) keep
 /// their glass in the alpha channel: the renderer reads it as the windows that light up after dark.
@@ -26,7 +27,7 @@ public sealed record Picture(int Width, int Height, Rgba[] Pixels)
 public static class ProceduralTextures
 {
     /// <summary>The names of every texture, in the order they are made.</summary>
-    public static readonly string[] Names = ["road", "lane", "facade", "brick", "shop", "grass", "pavement", "roof", "shelter", "arrow", "stripes", "finish", "crossing", "busstop", Light, Lamp];
+    public static readonly string[] Names = ["road", "lane", "facade", "brick", "shop", "grass", "pavement", "roof", "shelter", "arrow", "stripes", "finish", "crossing", "busstop", "dashes", Light, Lamp];
 
     /// <summary>The vehicle lamps' texture: plain, always shining.</summary>
     public const string Light = "light";
@@ -51,6 +52,7 @@ public static class ProceduralTextures
         "finish" => Finish(),
         "crossing" => Crossing(),
         "busstop" => BusStop(),
+        "dashes" => Dashes(),
         Light => Plain(new Rgba(255, 255, 255)),
         Lamp => Plain(new Rgba(255, 250, 236)),
         _ => null,
@@ -217,6 +219,15 @@ public static class ProceduralTextures
         var p = new Canvas(256, 64);
         p.Noise(new Rgba(84, 88, 94), 10, 37);
         for (int x = 12; x < 244; x += 32) p.Rect(x, 4, 18, 56, new Rgba(240, 240, 232));
+        return p.Done();
+    }
+
+    /// <summary>A give-way line: white dashes across the road on asphalt.</summary>
+    private static Picture Dashes()
+    {
+        var p = new Canvas(256, 16);
+        p.Noise(new Rgba(84, 88, 94), 10, 41);
+        for (int x = 6; x < 256; x += 32) p.Rect(x, 2, 18, 12, new Rgba(240, 240, 232));
         return p.Done();
     }
 

@@ -98,7 +98,7 @@ internal sealed partial class RouteBuilder
         float depth = 10 + (float)_edgeRandom.NextDouble() * 4, height = 9 + (float)_edgeRandom.NextDouble() * 10;
         float yaw = Polyline.Yaw(outward);
         var centre = Polyline.Ground(at + outward * (depth / 2));
-        int facade = _edgeRandom.Next(Facades.Length), roof = _edgeRandom.Next(Roofs.Length);
+        int facade = _edgeRandom.Next(_style.Facades.Length), roof = _edgeRandom.Next(_style.Roofs.Length);
         // the ground it needs beyond the street's own end
         if (!Free(Polyline.Ground(at + outward * (depth / 2 + 0.5f)), yaw, width - 2, depth - 3))
         {
@@ -111,9 +111,9 @@ internal sealed partial class RouteBuilder
         }
         Reserve(centre, yaw, width, depth);
         var b = _make.Obj(name, centre, yaw);
-        b.Components.Add(_make.Mesh("box", new Vector3(width, height, depth), Facades[facade], "facade", new Vector2(1f / 3, 1f / 3), new Vector3(0, height / 2, 0)));
+        b.Components.Add(_make.Mesh("box", new Vector3(width, height, depth), _style.Facades[facade], "facade", new Vector2(1f / 3, 1f / 3), new Vector3(0, height / 2, 0)));
         b.Components.Add(_make.Part("collider", false, ("center", new Vector3(0, height / 2, 0)), ("size", new Vector3(width, height, depth))));
-        b.Children.Add(_make.Shape("Roof", new Vector3(0, height + 0.2f, 0), 0, "box", new Vector3(width + 0.4f, 0.4f, depth + 0.4f), Roofs[roof], "roof", new Vector2(0.25f)));
+        b.Children.Add(_make.Shape("Roof", new Vector3(0, height + 0.2f, 0), 0, "box", new Vector3(width + 0.4f, 0.4f, depth + 0.4f), _style.Roofs[roof], "roof", new Vector2(0.25f)));
         return b;
     }
 }

@@ -6,9 +6,6 @@ namespace BusRoute.Game.Routes;
 
 internal sealed partial class RouteBuilder
 {
-    private static readonly string[] Facades = ["#efe3c8", "#e8d2a8", "#b5533c", "#c46a4a", "#d9c9a3", "#a04a3a", "#e9e4d8", "#c9b48a"];
-    private static readonly string[] Roofs = ["#5a4a42", "#6b3b32", "#4d5157", "#7a6a5a"];
-
     /// <summary>Buildings{n}: facades with colliders in two rows behind the pavements, skipping roads, streets and each other.</summary>
     private AuthoredObject Buildings()
     {
@@ -23,14 +20,14 @@ internal sealed partial class RouteBuilder
                 float t = 2 + row * 4;
                 while (t < len - 2)
                 {
-                    float width = 8 + (float)_random.NextDouble() * 9;
+                    float width = _style.WidthMin + (float)_random.NextDouble() * _style.WidthRange;
                     float depth = 8 + (float)_random.NextDouble() * 7;
-                    float height = 6 + (float)_random.NextDouble() * 16;
+                    float height = _style.HeightMin + (float)_random.NextDouble() * _style.HeightRange;
                     // the second row stands behind the first, a block deep, so the town does not end at the first facades
-                    bool build = _random.NextDouble() < (row == 0 ? 0.35 + 0.65 * _r.Scenery : 0.8 * _r.Scenery);
-                    int facade = _random.Next(Facades.Length), roof = _random.Next(Roofs.Length);
-                    bool shop = _random.NextDouble() < 0.4;
-                    string texture = _random.NextDouble() < 0.3 ? "brick" : "facade";
+                    bool build = _random.NextDouble() < _style.BuildChance * (row == 0 ? 0.35 + 0.65 * _r.Scenery : 0.8 * _r.Scenery);
+                    int facade = _random.Next(_style.Facades.Length), roof = _random.Next(_style.Roofs.Length);
+                    bool shop = row == 0 && _random.NextDouble() < _style.ShopChance;
+                    string texture = _random.NextDouble() < _style.BrickChance ? "brick" : "facade";
                     float s = _line.SegmentStart(i) + t + width / 2;
                     t += width + 1 + (float)_random.NextDouble() * 3;
                     if (!build || s > _line.SegmentStart(i) + len - 1) continue;
@@ -38,9 +35,10 @@ internal sealed partial class RouteBuilder
                     if (!Free(p, yaw, width, depth)) continue;
                     Reserve(p, yaw, width, depth);
                     var b = _make.Obj($"Building{n++}", p, yaw);
-                    b.Components.Add(_make.Mesh("box", new Vector3(width, height, depth), Facades[facade], texture, new Vector2(1f / 3, 1f / 3), new Vector3(0, height / 2, 0)));
+                    b.Components.Add(_make.Mesh("box", new Vector3(width, height, depth), _style.Facades[facade], texture, new Vector2(1f / 3, 1f / 3), new Vector3(0, height / 2, 0)));
                     b.Components.Add(_make.Part("collider", false, ("center", new Vector3(0, height / 2, 0)), ("size", new Vector3(width, height, depth))));
-                    b.Children.Add(_make.Shape("Roof", new Vector3(0, height + 0.2f, 0), 0, "box", new Vector3(width + 0.4f, 0.4f, depth + 0.4f), Roofs[roof], "roof", new Vector2(0.25f)));
+                    b.Children.Add(_make.Shape("Roof", new Vector3(0, height + 0.2f, 0), 0, "box", new Vector3(width + 0.4f, 0.4f, depth + 0.4f), _style.Roofs[roof], "roof", new Vector2(0.25f)));
+                    if (PitchedRoofs) AddRidge(b, width, height, depth, _style.Roofs[roof]);
                     if (shop) b.Children.Add(_make.Shape("Shop", new Vector3(0, 1.8f, 0), 0, "box", new Vector3(width + 0.1f, 3.6f, depth + 0.1f), "#ffffff", "shop", new Vector2(1f / 4, 1f / 3.6f)));
                     group.Children.Add(b);
                 }
@@ -59,14 +57,15 @@ internal sealed partial class RouteBuilder
         {
             foreach (int sign in new[] { 1, -1 })
             {
-                bool plant = _random.NextDouble() < _r.Scenery;
+                bool plant = _random.NextDouble() < _r.Scenery * _style.TreeChance;
                 float crown = 1.6f + (float)_random.NextDouble() * 1.2f, height = 2.2f + (float)_random.NextDouble() * 1.5f;
-                int shade = _random.Next(3);
+                int shade = _random.Next(_style.Crowns.Length);
+                if (_r.District == District.Park) { crown *= 1.35f; height *= 1.3f; }
                 if (!plant || NearStopOrStreet(s, sign, 7) || NearCorner(s, _r.RoadWidth)) continue;
                 var (p, yaw) = Beside(s, sign * edge, PavementTop);
                 var tree = _make.Obj($"Tree{n++}", p, yaw);
                 tree.Children.Add(_make.Shape("Trunk", new Vector3(0, height / 2, 0), 0, "cylinder", new Vector3(0.3f, height, 0.3f), "#6b4a2f"));
-                tree.Children.Add(_make.Shape("Crown", new Vector3(0, height + crown * 0.4f, 0), 0, "sphere", new Vector3(crown * 1.3f, crown * 1.2f, crown * 1.3f), shade switch { 0 => "#4f8f3a", 1 => "#3f7a33", _ => "#67a544" }));
+                tree.Children.Add(_make.Shape("Crown", new Vector3(0, height + crown * 0.4f, 0), 0, "sphere", new Vector3(crown * 1.3f, crown * 1.2f, crown * 1.3f), _style.Crowns[shade]));
                 group.Children.Add(tree);
             }
         }
@@ -89,7 +88,8 @@ internal sealed partial class RouteBuilder
             {
                 var lamp = _make.Obj($"Lamp{lamps++}", p, yaw);
                 lamp.Children.Add(_make.Shape("Post", new Vector3(0, 2.5f, 0), 0, "cylinder", new Vector3(0.14f, 5, 0.14f), "#3e4247"));
-                lamp.Children.Add(_make.Shape("Light", new Vector3(side * 0.6f, 5, 0), 0, "sphere", new Vector3(0.45f, 0.3f, 0.45f), "#fff4c2"));
+                lamp.Children.Add(_make.Shape("Arm", new Vector3(side * 0.3f, 5.05f, 0), 0, "box", new Vector3(0.7f, 0.08f, 0.08f), "#3e4247"));
+                lamp.Children.Add(_make.Shape("Light", new Vector3(side * 0.6f, 4.95f, 0), 0, "sphere", new Vector3(0.45f, 0.3f, 0.45f), "#fff4c2", "lamp"));
                 group.Children.Add(lamp);
             }
             else if (roll < 0.8 * _r.Scenery + 0.2)

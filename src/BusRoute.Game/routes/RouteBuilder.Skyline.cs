@@ -26,8 +26,8 @@ internal sealed partial class RouteBuilder
             {
                 var at = new Vector2(x, z) + new Vector2((float)_edgeRandom.NextDouble() - 0.5f, (float)_edgeRandom.NextDouble() - 0.5f) * 8;
                 float width = 18 + (float)_edgeRandom.NextDouble() * 12, depth = 18 + (float)_edgeRandom.NextDouble() * 12;
-                float height = 9 + (float)_edgeRandom.NextDouble() * (float)_edgeRandom.NextDouble() * 28;
-                int facade = _edgeRandom.Next(Facades.Length);
+                float height = 9 + (float)_edgeRandom.NextDouble() * (float)_edgeRandom.NextDouble() * _style.SkylineHeight;
+                int facade = _edgeRandom.Next(_style.Facades.Length);
                 string texture = _edgeRandom.NextDouble() < 0.3 ? "brick" : "facade";
                 var (dist, leg) = NearestLeg(at);
                 if (dist < BlocksFrom || dist > BlocksTo) continue;
@@ -36,7 +36,7 @@ internal sealed partial class RouteBuilder
                 Reserve(Polyline.Ground(at), yaw, width, depth);
                 var holder = legs[leg] ??= _make.Obj($"Blocks{leg}", Polyline.Ground(_line.Points[leg]), yaw);
                 var local = Vector3.Transform(Polyline.Ground(at - _line.Points[leg]), Matrix4x4.CreateRotationY(-yaw * MathF.PI / 180f));
-                holder.Components.Add(_make.Mesh("box", new Vector3(width, height, depth), Facades[facade], texture, new Vector2(1f / 3, 1f / 3), local + new Vector3(0, height / 2, 0)));
+                holder.Components.Add(_make.Mesh("box", new Vector3(width, height, depth), _style.Facades[facade], texture, new Vector2(1f / 3, 1f / 3), local + new Vector3(0, height / 2, 0)));
             }
         foreach (var holder in legs) if (holder is not null) group.Children.Add(holder);
         var hills = _make.Obj("Hills", Vector3.Zero);

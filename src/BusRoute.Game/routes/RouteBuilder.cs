@@ -18,6 +18,7 @@ internal sealed partial class RouteBuilder
     // the edges draw from their own sequence, so closing the town moves none of the scenery
     private readonly Random _edgeRandom;
     private readonly List<Obb2> _taken = new();
+    private readonly DistrictStyle _style;
 
     public RouteBuilder(RoutePlan route)
     {
@@ -26,6 +27,9 @@ internal sealed partial class RouteBuilder
         _make = new ObjectMaker(route.Source);
         _random = new Random(route.Seed);
         _edgeRandom = new Random(route.Seed ^ 0x5eed);
+        _style = DistrictStyle.For(route.District);
+        // the district's own dressing draws from a sequence of its own, so it moves none of the rest
+        _districtRandom = new Random(route.Seed ^ 0xd157);
     }
 
     public float Length => _line.Length;
@@ -55,6 +59,8 @@ internal sealed partial class RouteBuilder
         AddArrows(owner);
         if (_r.Crossings.Count > 0) owner.Children.Add(Crossings());
         owner.Children.Add(Edges());
+        owner.Children.Add(Landmarks());
+        owner.Children.Add(Dressing(road));
         owner.Children.Add(Buildings());
         owner.Children.Add(Trees());
         owner.Children.Add(Furniture());

@@ -47,6 +47,9 @@ internal sealed class RoutePlan
     public float? EndTime { get; set; }
     public List<CrossingPlan> Crossings { get; } = new();
 
+    /// <summary>The part of town the route runs through, which sets its buildings, landmarks and dressing.</summary>
+    public District District { get; set; } = District.Town;
+
     public float RoadWidth => Lanes * LaneWidth;
 
     /// <summary>How far right of the centre line the bus drives: the middle of the rightmost lane.</summary>
@@ -62,6 +65,6 @@ internal sealed class RoutePlan
     public const float MinSegment = 1;
 
     public static readonly string[] Keys =
-        ["points", "lanes", "laneWidth", "sidewalk", "start", "cruiseSpeed", "seed", "scenery", "stops", "end", "junctions", "fails", "arrows", "crossings", "timetable"];
+        ["points", "lanes", "laneWidth", "sidewalk", "start", "cruiseSpeed", "seed", "scenery", "stops", "end", "junctions", "fails", "arrows", "crossings", "timetable", "district"];
     public static readonly string[] FailKinds = ["closed", "deadEnd", "wrongWay"];
 }

@@ -34,6 +34,12 @@ internal sealed class RouteReader(Problems problems, ValueConverter values)
                 case "arrows": Each(value, "'arrows'", m => Arrows(m, r)); break;
                 case "crossings": Each(value, "'crossings'", m => Crossing(m, r)); break;
                 case "timetable": Each(value, "'timetable'", m => timetable.Add(m)); break;
+                case "district":
+                    if (value is Scalar { IsNull: false } d && Enum.TryParse<District>(d.Value, ignoreCase: true, out var district) && Enum.IsDefined(district)
+                        && !int.TryParse(d.Value, out _))
+                        r.District = district;
+                    else problems.Add(value, $"'district' is one of {string.Join(", ", Enum.GetNames<District>().Select(n => n.ToLowerInvariant()))}");
+                    break;
                 case "end":
                     if (value is Map end)
                     {

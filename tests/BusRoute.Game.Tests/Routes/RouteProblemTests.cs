@@ -17,6 +17,7 @@ public class RouteProblemTests
         { "route-repeated-point", "4:33", "this point is 0 m from the one before; the points of a route are at least 1 m apart" },
         { "route-timetable-unknown-stop", "10:19", "the timetable names no stop of this route: 'STOP1'; its stops are L1, L1END" },
         { "route-timetable-negative-time", "9:34", "a timetable time is seconds after the start, from 0 to 36000; found -5" },
+        { "route-unknown-district", "5:17", "'district' is one of town, oldtown, harbour, park, shops, suburbs, industrial" },
     };
 
     [Theory]
