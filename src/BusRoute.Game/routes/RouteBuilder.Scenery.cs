@@ -26,7 +26,7 @@ internal sealed partial class RouteBuilder
                     // the second row stands behind the first, a block deep, so the town does not end at the first facades
                     bool build = _random.NextDouble() < _style.BuildChance * (row == 0 ? 0.35 + 0.65 * _r.Scenery : 0.8 * _r.Scenery);
                     int facade = _random.Next(_style.Facades.Length), roof = _random.Next(_style.Roofs.Length);
-                    bool shop = row == 0 && _random.NextDouble() < _style.ShopChance;
+                    bool shop = _random.NextDouble() < _style.ShopChance;
                     string texture = _random.NextDouble() < _style.BrickChance ? "brick" : "facade";
                     float s = _line.SegmentStart(i) + t + width / 2;
                     t += width + 1 + (float)_random.NextDouble() * 3;
