@@ -17,6 +17,10 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
     private readonly byte[][] _fpsText = new byte[1000][];
     private readonly Dictionary<SceneObject, float> _labelShift = new();
     private readonly NoticeRenderer _notices = new(fonts);
+    private float _textScale = 1f;
+
+    /// <summary>How much larger text is drawn when the player asks for larger text.</summary>
+    public const float LargerText = 1.2f;
 
     /// <summary>The elements of the last collect, in drawing order (the engine's order, in which clicks land).</summary>
     public UiHitTest Hits { get; } = new();
@@ -37,6 +41,7 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
         float s = Math.Max(1, height) / canvas.Y;
         Hits.Collect(host.Scenes.Active, host.Scenes.Persistent);
         if (Hidden) return;
+        _textScale = host.Options.LargerText ? LargerText : 1f;
         _labelShift.Clear();
         var elements = Hits.Elements;
         for (int i = 0; i < elements.Count; i++)
@@ -148,7 +153,7 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
     private void DrawLabel(TextLabel label, Rectangle rect, float s)
     {
         if (label.Text.Length == 0 || label.Color.A == 0) return;
-        float size = MathF.Max(6f, label.FontSize * s);
+        float size = MathF.Max(6f, label.FontSize * s * _textScale);
         var font = fonts.Get(size, label.Bold);
         var layout = _layouts.Get(label.Text, font, size, MathF.Max(rect.Width, size), label.Bold);
         float lineHeight = size * 1.15f;
@@ -171,6 +176,29 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
                 Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(x, y), size, TextLayouts.Spacing(size), col);
             }
             y += lineHeight;
+        }
+    }
+
+    /// <summary>Draws the subtitles of the sounds playing now, centred near the foot of the screen.</summary>
+    public void DrawSubtitles(EngineHost host, int width, int height)
+    {
+        var lines = host.Subtitles;
+        int count = lines.Count;
+        if (count == 0) return;
+        float s = Math.Max(1, height) / host.Input.Canvas.Y;
+        float size = 26 * s * (host.Options.LargerText ? LargerText : 1f);
+        var font = fonts.Get(size, true);
+        float y = height - 150 * s - count * size * 1.5f;
+        for (int i = 0; i < count; i++)
+        {
+            string text = lines[i];
+            var layout = _layouts.Get(text, font, size, width * 0.8f, true);
+            float w = layout.Widths.Length > 0 ? layout.Widths[0] : 0;
+            float x = (width - w) / 2;
+            Panel(new Rectangle(x - 14 * s, y - 6 * s, w + 28 * s, size + 12 * s), 0.4f, new Color(10, 12, 18, 200));
+            fixed (byte* t = layout.Lines[0])
+                Raylib.DrawTextEx(font, (sbyte*)t, new Vector2(x, y), size, TextLayouts.Spacing(size), Color.White);
+            y += size * 1.5f;
         }
     }
 

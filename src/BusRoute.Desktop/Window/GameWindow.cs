@@ -119,6 +119,7 @@ public static class GameWindow
                 Raylib.BeginDrawing();
                 scaled.Draw(world, shown, w, h);
                 ui.Draw(shown, w, h);
+                ui.DrawSubtitles(shown, w, h);
                 if (watching is null) ads.Draw(host, w, h);
                 else watching.Draw(fonts, w, h);
                 // the game's notices to the player (progress not saved, a scene that failed) stay readable over an ad

@@ -79,6 +79,7 @@ public sealed class AudioSystem
 
     internal void Play(AudioSource s)
     {
+        if (s.Subtitle is { Length: > 0 } words) _host.Subtitles.Show(words, s.SubtitleSeconds);
         if (!Playing.Contains(s)) Playing.Add(s);
         Backend.Play(s);
     }
@@ -100,6 +101,13 @@ public sealed class AudioSource : Component
     public bool Loop { get; set; }
     public bool PlayOnActivate { get; set; } = true;
     public float Volume { get; set; } = 1f;
+    /// <summary>Words shown for the sound while the player has subtitles on ("[Horn]"), or null for a
+    /// sound that carries no meaning of its own.</summary>
+    public string? Subtitle { get; set; }
+
+    /// <summary>How long the words stay up, in seconds.</summary>
+    public float SubtitleSeconds { get; set; } = 2.5f;
+
     /// <summary>Pitch factor; the engine sound follows the bus's speed through it.</summary>
     public float Pitch { get; set; } = 1f;
 

@@ -115,7 +115,10 @@ public sealed class ChaseCamera : Behaviour
         }
         var focus = tt.Position;
         float dt = Host.Clock.DeltaTime;
-        float k = _placed ? 1f - MathF.Exp(-Smoothing * dt) : 1f;
+        var options = Host.Options;
+        // the player's smoothing: 0.5 is the camera as tuned, 0 follows four times as tightly, 1 four times as loosely
+        float follow = Smoothing * MathF.Pow(2f, (0.5f - options.CameraSmoothing) * 4f);
+        float k = _placed ? 1f - MathF.Exp(-follow * dt) : 1f;
         var body = target.GetComponent<Physics.PhysicsBody>();
         // a target put somewhere else (back on the road) is cut to, not flown after
         if (body is not null && body.Teleports != _teleports)
@@ -128,7 +131,7 @@ public sealed class ChaseCamera : Behaviour
         {
             // swinging with most of the turn as it happens leaves only a few degrees of lag to catch up
             _yaw = LerpAngle(_yaw + turn * TurnFollow * dt, tt.Yaw, k);
-            float maxLook = MaxTurnLook * MathF.PI / 180f;
+            float maxLook = options.ReducedMotion ? 0f : MaxTurnLook * MathF.PI / 180f;
             _lead += (Math.Clamp(turn * TurnLookAhead, -maxLook, maxLook) - _lead) * k;
         }
         else

@@ -30,6 +30,7 @@ public sealed class VehicleController : Behaviour
     private float _steerDeg;
     private readonly KeyboardSteering _keys = new();
     private RoadRecovery? _recovery;
+    private bool _keysDrive;
 
     /// <summary>The on-screen control scheme; changing it swaps the on-screen controls at once.</summary>
     public ControlScheme Scheme
@@ -187,7 +188,11 @@ public sealed class VehicleController : Behaviour
         var body = Body;
         if (body is not null) _recovery?.Tick(this, body, host.Clock.UnscaledDeltaTime);
         if (_controls is null) return;
-        bool visible = ShowControls && body is { Kinematic: false } && host.Clock.TimeScale > 0 && !host.Clock.Held;
+        if (actions.Held(GameAction.Accelerate) || actions.Held(GameAction.Brake) || actions.Held(GameAction.SteerLeft) || actions.Held(GameAction.SteerRight)) _keysDrive = true;
+        else if (host.Input.MousePressed) _keysDrive = false;
+        // the player may hide the wheel and pedals while the keys or a pad drive; a click brings them back
+        bool wanted = host.Options.OnScreenControls || !_keysDrive;
+        bool visible = ShowControls && wanted && body is { Kinematic: false } && host.Clock.TimeScale > 0 && !host.Clock.Held;
         float lockDeg = LockAt(Speed);
         _controls.Tick(host, visible, host.Clock.UnscaledDeltaTime, lockDeg > 0 ? _steerDeg / lockDeg : 0f);
     }
