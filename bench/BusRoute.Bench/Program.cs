@@ -9,6 +9,7 @@ public static class Program
                busroute-bench window-empty|window-floor|window-game [--level N] [--seconds N] [--width PX] [--height PX]
                               [--bound] [--far M] [--copies N] [--no-ui]
                busroute-bench headless-cold [--content DIR]
+               busroute-bench headless [--content DIR]     the headless measures alone (scene loads, ten levels, allocations)
           all             every measure, then the tables (window measures need a display: run under xvfb-run)
           player          the shipped game started as a player starts it, driven through its menus into a level
           --markdown FILE also write the tables as Markdown
@@ -63,6 +64,11 @@ public static class Program
                 return 0;
             case "window-floor":
                 ChildRun.Print(BareFloorLoop.Run(options, options.Level));
+                return 0;
+            case "headless":
+                var headless = new Report();
+                HeadlessRuns.Run(options, headless);
+                Console.Write(headless.ToText());
                 return 0;
             case "headless-cold":
                 ChildRun.Print(HeadlessRuns.PlayTen(new HeadlessGame(HeadlessGame.OpenContent(options.ContentDir))));

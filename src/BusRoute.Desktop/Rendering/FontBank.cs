@@ -63,6 +63,109 @@ internal sealed unsafe class FontBank : IDisposable
         return font;
     }
 
+    private readonly Font?[] _regularShadowed = new Font?[s_steps.Length];
+    private readonly Font?[] _boldShadowed = new Font?[s_steps.Length];
+    private readonly bool[] _regularNoShadow = new bool[s_steps.Length];
+    private readonly bool[] _boldNoShadow = new bool[s_steps.Length];
+
+    /// <summary>Share of the text's alpha its drop shadow has.</summary>
+    public const float ShadowAlpha = 0.35f;
+
+    /// <summary>The font of <see cref="Get"/> with each glyph's drop shadow (black, <see cref="ShadowAlpha"/>,
+    /// a pixel for every 18 of size below it) drawn into its atlas, so that light text and its shadow are
+    /// one draw; null where it cannot be made (Raylib's own font), and the caller draws the shadow apart.</summary>
+    public Font? GetShadowed(float pixelSize, bool bold)
+    {
+        if (_regularFile is null) return null;
+        int i = 0;
+        while (i < s_steps.Length - 1 && s_steps[i] < pixelSize) i++;
+        var slots = bold ? _boldShadowed : _regularShadowed;
+        var none = bold ? _boldNoShadow : _regularNoShadow;
+        if (slots[i] is { } f) return f;
+        if (none[i]) return null;
+        var made = Shadowed(Get(pixelSize, bold), Math.Max(1, (int)MathF.Round(s_steps[i] / 18f)));
+        if (made is null) none[i] = true;
+        else slots[i] = made;
+        return made;
+    }
+
+    private const int AtlasPadding = 2;
+
+    /// <summary>A copy of a font whose atlas holds each glyph over its shadow, <paramref name="drop"/>
+    /// pixels lower; the glyphs' rectangles are taller by the drop, their places and advances unchanged.</summary>
+    private static Font? Shadowed(Font font, int drop)
+    {
+        int count = font.GlyphCount;
+        if (count == 0 || font.Glyphs == null || font.Recs == null) return null;
+        int p = AtlasPadding, area = 0, widest = 0;
+        for (int g = 0; g < count; g++)
+        {
+            var img = font.Glyphs[g].Image;
+            if (img.Data == null && img.Width * img.Height > 0) return null;
+            if (img.Data != null && img.Format is not (PixelFormat.UncompressedGrayscale or PixelFormat.UncompressedGrayAlpha)) return null;
+            area += (img.Width + 2 * p) * (img.Height + drop + 2 * p);
+            widest = Math.Max(widest, img.Width + 2 * p);
+        }
+        int width = 64;
+        while (width * width < area * 1.3f || width < widest) width *= 2;
+        // shelf packing in glyph order
+        var places = new (int X, int Y)[count];
+        int x = 0, y = 0, shelf = 0;
+        for (int g = 0; g < count; g++)
+        {
+            var img = font.Glyphs[g].Image;
+            int w = img.Width + 2 * p, h = img.Height + drop + 2 * p;
+            if (x + w > width) { x = 0; y += shelf; shelf = 0; }
+            places[g] = (x, y);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        int height = 1;
+        while (height < y + shelf) height *= 2;
+
+        var atlas = Raylib.GenImageColor(width, height, new Color(255, 255, 255, 0));
+        var px = (byte*)atlas.Data;
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        for (int g = 0; g < count; g++)
+        {
+            var info = font.Glyphs[g];
+            var img = info.Image;
+            int gx = places[g].X + p, gy = places[g].Y + p;
+            for (int row = 0; row < img.Height + drop; row++)
+                for (int col = 0; col < img.Width; col++)
+                {
+                    float a = Coverage(img, col, row), sh = ShadowAlpha * Coverage(img, col, row - drop);
+                    float outA = a + sh * (1 - a);
+                    if (outA <= 0) continue;
+                    byte grey = (byte)MathF.Round(255 * a / outA);
+                    byte* o = px + ((gy + row) * width + gx + col) * 4;
+                    o[0] = o[1] = o[2] = grey;
+                    o[3] = (byte)MathF.Round(255 * outA);
+                }
+            recs[g] = new Rectangle(gx, gy, font.Recs[g].Width, font.Recs[g].Height + drop);
+            info.Image = default;
+            glyphs[g] = info;
+        }
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        if (texture.Id == 0)
+        {
+            Raylib.MemFree(recs);
+            Raylib.MemFree(glyphs);
+            return null;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return new Font { BaseSize = font.BaseSize, GlyphCount = count, GlyphPadding = p, Texture = texture, Recs = recs, Glyphs = glyphs };
+    }
+
+    private static float Coverage(Image img, int x, int y)
+    {
+        if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) return 0;
+        var data = (byte*)img.Data;
+        return img.Format == PixelFormat.UncompressedGrayscale ? data[y * img.Width + x] / 255f : data[(y * img.Width + x) * 2 + 1] / 255f;
+    }
+
     /// <summary>The glyphs loaded: printable ASCII, Latin-1, and the punctuation and symbols the game writes.</summary>
     private static int[] Codepoints()
     {
@@ -97,6 +200,9 @@ internal sealed unsafe class FontBank : IDisposable
 
     public void Dispose()
     {
+        foreach (var slots in new[] { _regularShadowed, _boldShadowed })
+            for (int i = 0; i < slots.Length; i++)
+                if (slots[i] is { } f) Raylib.UnloadFont(f);
         foreach (var slots in new[] { _regular, _bold })
             for (int i = 0; i < slots.Length; i++)
                 if (slots[i] is { } f && f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);

@@ -161,6 +161,9 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
         var col = ToColor(label.Color);
         if (_labelShift.TryGetValue(label.Owner, out float shift)) rect.X += shift;
         bool shadow = col.R + col.G + col.B > 500;
+        // light text with its shadow in the font's atlas: one draw for both
+        var shadowed = shadow ? fonts.GetShadowed(size, label.Bold) : null;
+        if (shadowed is { } withShadow) { font = withShadow; shadow = false; }
         for (int i = 0; i < layout.Lines.Length; i++)
         {
             float w = layout.Widths[i];
@@ -172,7 +175,7 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
             };
             fixed (byte* text = layout.Lines[i])
             {
-                if (shadow) Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(x, y + MathF.Max(1, size / 18)), size, TextLayouts.Spacing(size), new Color(0, 0, 0, (int)(col.A * 0.35f)));
+                if (shadow) Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(x, y + MathF.Max(1, size / 18)), size, TextLayouts.Spacing(size), new Color(0, 0, 0, (int)(col.A * FontBank.ShadowAlpha)));
                 Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(x, y), size, TextLayouts.Spacing(size), col);
             }
             y += lineHeight;
