@@ -21,6 +21,7 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
 
     /// <summary>How much larger text is drawn when the player asks for larger text.</summary>
     public const float LargerText = 1.2f;
+    private readonly MinimapRenderer _minimap = new();
 
     /// <summary>The elements of the last collect, in drawing order (the engine's order, in which clicks land).</summary>
     public UiHitTest Hits { get; } = new();
@@ -53,6 +54,7 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
             var image = o.GetComponent<UiImage>();
             if (o.GetComponent<Button>() is { } button) DrawButton(button, image, rect, s, button == hovered, button == pressed);
             else if (image is not null) DrawImage(image, rect);
+            if (o.GetComponent<MapView>() is { } map) _minimap.Draw(map, rect, s);
             if (o.GetComponent<TextLabel>() is { } label) DrawLabel(label, rect, s);
         }
     }

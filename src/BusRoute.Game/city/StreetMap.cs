@@ -39,6 +39,10 @@ public sealed class StreetMap : Component
         return null;
     }
 
+    /// <summary>The carriageway pieces and the pavements as boxes on the ground plane (for drawing a map).</summary>
+    public IReadOnlyList<Obb2> RoadBoxes { get { Prepare(); return _roads!; } }
+    public IReadOnlyList<Obb2> PavementBoxes { get { Prepare(); return _pavements!; } }
+
     /// <summary>The ground at a point of the ground plane (x, z): the carriageway wins where pieces overlap.</summary>
     public StreetSurface SurfaceAt(Vector2 p)
     {

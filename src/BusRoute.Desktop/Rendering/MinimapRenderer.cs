@@ -1,0 +1,130 @@
+using System.Numerics;
+using BusRoute.Engine.Ui;
+using Raylib_cs;
+
+namespace BusRoute.Desktop.Rendering;
+
+/// <summary>Draws a <see cref="MapView"/> in its element's rectangle: the ground drawn once into a texture
+/// (again only when it changes), then every frame that texture moved and turned under the rectangle,
+/// the line still ahead, the marks, the goal and the vehicle at the centre.</summary>
+internal sealed class MinimapRenderer
+{
+    private const int MaxSide = 2048;
+    private const float MaxPixelsPerMetre = 2f, Margin = 30f;
+    private static readonly Color RoadColour = new(84, 92, 108, 255), ClosedColour = new(214, 72, 60, 255), PavementColour = new(52, 58, 72, 255);
+    private static readonly Color LineColour = new(64, 170, 255, 255), StopColour = new(255, 200, 58, 255), PassedColour = new(140, 146, 158, 255);
+    private static readonly Color Dark = new(16, 21, 31, 255), White = new(255, 255, 255, 255);
+    private RenderTexture2D _ground;
+    private bool _baked;
+    private MapView? _for;
+    private int _version = -1;
+    private Vector2 _max;
+    private float _ppm;
+
+    public void Draw(MapView map, Rectangle rect, float s)
+    {
+        if (map.Ground.Count == 0 || rect.Width < 8 || rect.Height < 8) return;
+        if (!_baked || _for != map || _version != map.GroundVersion) Bake(map);
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        float perMetre = MathF.Min(rect.Width, rect.Height) / 2 / MathF.Max(10f, map.Reach);
+        float f = perMetre / _ppm;
+        float turn = map.NorthUp ? 0 : map.Heading;
+        var bus = Pixel(map.Centre);
+        Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+        var tex = _ground.Texture;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+            new Rectangle(centre.X, centre.Y, tex.Width * f, tex.Height * f), bus * f, turn * 180f / MathF.PI, White);
+        Vector2 Screen(Vector2 world)
+        {
+            var d = (Pixel(world) - bus) * f;
+            float c = MathF.Cos(turn), sn = MathF.Sin(turn);
+            return centre + new Vector2(d.X * c - d.Y * sn, d.X * sn + d.Y * c);
+        }
+        DrawLineAhead(map, Screen, 3.5f * s);
+        for (int i = 0; i < map.Marks.Count; i++)
+        {
+            var p = Screen(map.Marks[i]);
+            Raylib.DrawCircleV(p, 6.5f * s, Dark);
+            Raylib.DrawCircleV(p, 4.5f * s, i < map.MarksPassed ? PassedColour : StopColour);
+        }
+        if (map.Goal is { } goal)
+        {
+            var p = Screen(goal);
+            Raylib.DrawCircleV(p, 7f * s, Dark);
+            Raylib.DrawCircleV(p, 5f * s, White);
+            Raylib.DrawCircleV(p, 2.5f * s, Dark);
+        }
+        DrawVehicle(Screen(map.Centre), Screen(map.Centre + new Vector2(MathF.Sin(map.Heading), MathF.Cos(map.Heading))) , s);
+        Raylib.EndScissorMode();
+    }
+
+    private static void DrawLineAhead(MapView map, Func<Vector2, Vector2> screen, float width)
+    {
+        var line = map.Line;
+        float walked = 0;
+        for (int i = 1; i < line.Count; i++)
+        {
+            float len = Vector2.Distance(line[i - 1], line[i]);
+            if (walked + len > map.LineFrom)
+            {
+                float u = len <= 0 ? 0 : Math.Clamp((map.LineFrom - walked) / len, 0, 1);
+                var from = Vector2.Lerp(line[i - 1], line[i], u);
+                Raylib.DrawLineEx(screen(from), screen(line[i]), width, LineColour);
+                Raylib.DrawCircleV(screen(line[i]), width / 2, LineColour);
+            }
+            walked += len;
+        }
+    }
+
+    private static void DrawVehicle(Vector2 at, Vector2 ahead, float s)
+    {
+        var dir = ahead - at;
+        dir = dir.LengthSquared() < 1e-6f ? new Vector2(0, -1) : Vector2.Normalize(dir);
+        var side = new Vector2(-dir.Y, dir.X);
+        var tip = at + dir * 9 * s;
+        var left = at - dir * 6 * s + side * 6 * s;
+        var right = at - dir * 6 * s - side * 6 * s;
+        Raylib.DrawCircleV(at, 10 * s, new Color(16, 21, 31, 160));
+        Triangle(tip, left, right, StopColour);
+    }
+
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color colour)
+    {
+        // raylib draws only one winding: both are given, so either way round shows
+        Raylib.DrawTriangle(a, b, c, colour);
+        Raylib.DrawTriangle(a, c, b, colour);
+    }
+
+    /// <summary>A world point (x, z) in the ground texture's pixels: looking north, +X lies to the left.</summary>
+    private Vector2 Pixel(Vector2 world) => new((_max.X - world.X) * _ppm, (_max.Y - world.Y) * _ppm);
+
+    private void Bake(MapView map)
+    {
+        if (_baked) Raylib.UnloadRenderTexture(_ground);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var piece in map.Ground)
+            foreach (var p in new[] { piece.A, piece.B, piece.C, piece.D }) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+        min -= new Vector2(Margin);
+        max += new Vector2(Margin);
+        var extent = max - min;
+        _ppm = MathF.Min(MaxPixelsPerMetre, MaxSide / MathF.Max(extent.X, extent.Y));
+        _max = max;
+        _ground = Raylib.LoadRenderTexture(Math.Max(1, (int)MathF.Ceiling(extent.X * _ppm)), Math.Max(1, (int)MathF.Ceiling(extent.Y * _ppm)));
+        Raylib.BeginTextureMode(_ground);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        foreach (var shade in new[] { MapShade.Pavement, MapShade.Road, MapShade.Closed })
+            foreach (var piece in map.Ground)
+            {
+                if (piece.Shade != shade) continue;
+                var colour = shade switch { MapShade.Road => RoadColour, MapShade.Closed => ClosedColour, _ => PavementColour };
+                var (a, b, c, d) = (Pixel(piece.A), Pixel(piece.B), Pixel(piece.C), Pixel(piece.D));
+                Triangle(a, b, c, colour);
+                Triangle(a, c, d, colour);
+            }
+        Raylib.EndTextureMode();
+        _baked = true;
+        _for = map;
+        _version = map.GroundVersion;
+    }
+}
