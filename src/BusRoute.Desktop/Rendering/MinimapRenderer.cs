@@ -20,6 +20,9 @@ internal sealed class MinimapRenderer
     private int _version = -1;
     private Vector2 _max;
     private float _ppm;
+    // this frame's centre on the screen, the vehicle's pixel in the ground texture, the scale and the turn
+    private Vector2 _centre, _bus;
+    private float _f, _cos, _sin;
 
     public void Draw(MapView map, Rectangle rect, float s)
     {
@@ -34,13 +37,8 @@ internal sealed class MinimapRenderer
         var tex = _ground.Texture;
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
             new Rectangle(centre.X, centre.Y, tex.Width * f, tex.Height * f), bus * f, turn * 180f / MathF.PI, White);
-        Vector2 Screen(Vector2 world)
-        {
-            var d = (Pixel(world) - bus) * f;
-            float c = MathF.Cos(turn), sn = MathF.Sin(turn);
-            return centre + new Vector2(d.X * c - d.Y * sn, d.X * sn + d.Y * c);
-        }
-        DrawLineAhead(map, Screen, 3.5f * s);
+        (_centre, _bus, _f, _cos, _sin) = (centre, bus, f, MathF.Cos(turn), MathF.Sin(turn));
+        DrawLineAhead(map, 3.5f * s);
         for (int i = 0; i < map.Marks.Count; i++)
         {
             var p = Screen(map.Marks[i]);
@@ -54,11 +52,18 @@ internal sealed class MinimapRenderer
             Raylib.DrawCircleV(p, 5f * s, White);
             Raylib.DrawCircleV(p, 2.5f * s, Dark);
         }
-        DrawVehicle(Screen(map.Centre), Screen(map.Centre + new Vector2(MathF.Sin(map.Heading), MathF.Cos(map.Heading))) , s);
+        DrawVehicle(Screen(map.Centre), Screen(map.Centre + new Vector2(MathF.Sin(map.Heading), MathF.Cos(map.Heading))), s);
         Raylib.EndScissorMode();
     }
 
-    private static void DrawLineAhead(MapView map, Func<Vector2, Vector2> screen, float width)
+    /// <summary>A world point (x, z) on the screen, with this frame's place, scale and turn of the map.</summary>
+    private Vector2 Screen(Vector2 world)
+    {
+        var d = (Pixel(world) - _bus) * _f;
+        return _centre + new Vector2(d.X * _cos - d.Y * _sin, d.X * _sin + d.Y * _cos);
+    }
+
+    private void DrawLineAhead(MapView map, float width)
     {
         var line = map.Line;
         float walked = 0;
@@ -69,8 +74,8 @@ internal sealed class MinimapRenderer
             {
                 float u = len <= 0 ? 0 : Math.Clamp((map.LineFrom - walked) / len, 0, 1);
                 var from = Vector2.Lerp(line[i - 1], line[i], u);
-                Raylib.DrawLineEx(screen(from), screen(line[i]), width, LineColour);
-                Raylib.DrawCircleV(screen(line[i]), width / 2, LineColour);
+                Raylib.DrawLineEx(Screen(from), Screen(line[i]), width, LineColour);
+                Raylib.DrawCircleV(Screen(line[i]), width / 2, LineColour);
             }
             walked += len;
         }
