@@ -37,8 +37,8 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
     {
         var hovered = host.Ui.Hovered;
         var pressed = host.Ui.Pressed;
-        // the canvas the engine laid this frame out on (the player's UI scale is in it)
-        var canvas = host.Input.Canvas;
+        // the canvas the window lays the engine's frame out on, the player's UI scale in it
+        var canvas = Canvas(width, height, host.Options.UiScale);
         float s = Math.Max(1, height) / canvas.Y;
         Hits.Collect(host.Scenes.Active, host.Scenes.Persistent);
         if (Hidden) return;
@@ -190,7 +190,7 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
         var lines = host.Subtitles;
         int count = lines.Count;
         if (count == 0) return;
-        float s = Math.Max(1, height) / host.Input.Canvas.Y;
+        float s = UiCanvas.Scale(width, height, host.Options.UiScale);
         float size = 26 * s * (host.Options.LargerText ? LargerText : 1f);
         var font = fonts.Get(size, true);
         float y = height - 150 * s - count * size * 1.5f;

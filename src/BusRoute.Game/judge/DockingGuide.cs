@@ -1,3 +1,5 @@
+using BusRoute.Engine.Visuals;
+
 namespace BusRoute.Game.Judge;
 
 /// <summary>The docking guide on the HUD: while the bus draws up to a stop, the distance from the door to
@@ -25,7 +27,10 @@ public sealed class DockingGuide : Script
     private static readonly NumberTexts Metres = new(60, "{0:0} m to the mark");
     private static readonly NumberTexts Gaps = new(50, "Kerb {0:0.0} m", 0.1f);
     private static readonly NumberTexts Angles = new(90, "Angle {0:0}°");
-    private static readonly Rgba Good = new(120, 220, 130), Fair = new(255, 200, 58), Poor = new(255, 120, 100);
+    // green, yellow and red, or the colour-blind-safe set when the player asks for it
+    private Rgba Good => SignalColours.Good(Host.Options);
+    private Rgba Fair => SignalColours.Fair(Host.Options);
+    private Rgba Poor => SignalColours.Poor(Host.Options);
     private double _gradedAt = double.MinValue;
     private bool _hooked;
 

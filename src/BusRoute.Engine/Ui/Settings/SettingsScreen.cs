@@ -17,13 +17,13 @@ public sealed class SettingsScreen : Behaviour
     public const float CardW = 960, CardH = 560, ContentTop = 136;
 
     private static readonly string[] s_pageNames = ["Display", "Sound", "Controls", "Gameplay", "Accessibility"];
-    private static readonly string[] s_controlParts = ["Steering", "Driving keys", "More keys", "Menu keys"];
+    private static readonly string[] s_controlParts = ["Steering", "Driving keys", "More keys", "Lights", "Menu keys"];
     private static readonly GameAction[][] s_partActions =
     [
         [],
         [GameAction.Accelerate, GameAction.Brake, GameAction.SteerLeft, GameAction.SteerRight, GameAction.Handbrake, GameAction.Recover],
-        [GameAction.Horn, GameAction.Engine, GameAction.Camera, GameAction.Pause, GameAction.Autopilot,
-         GameAction.IndicatorLeft, GameAction.IndicatorRight, GameAction.Hazard, GameAction.Headlights],
+        [GameAction.Horn, GameAction.Engine, GameAction.Camera, GameAction.Pause, GameAction.Autopilot],
+        [GameAction.IndicatorLeft, GameAction.IndicatorRight, GameAction.Hazard, GameAction.Headlights],
         [GameAction.Confirm, GameAction.Back, GameAction.Retry, GameAction.MenuUp, GameAction.MenuDown, GameAction.MenuLeft, GameAction.MenuRight, GameAction.MenuNext],
     ];
 
@@ -44,7 +44,8 @@ public sealed class SettingsScreen : Behaviour
     /// <summary>The page on show.</summary>
     public OptionsPage Page { get; private set; }
 
-    /// <summary>The part of the Controls page on show: 0 steering, then the key tables.</summary>
+    /// <summary>The part of the Controls page on show: 0 steering, then the key tables (driving, more,
+    /// lights, menu).</summary>
     public int ControlsPart { get; private set; }
 
     /// <summary>True while a question (reset, a clash, press a key) is open over the page.</summary>
@@ -96,7 +97,7 @@ public sealed class SettingsScreen : Behaviour
         if (page == OptionsPage.Controls) ShowControlsPart(ControlsPart);
     }
 
-    /// <summary>Shows a part of the Controls page: 0 steering, 1 driving keys, 2 more keys, 3 menu keys.</summary>
+    /// <summary>Shows a part of the Controls page: 0 steering, 1 driving keys, 2 more keys, 3 lights, 4 menu keys.</summary>
     public void ShowControlsPart(int part)
     {
         ControlsPart = Math.Clamp(part, 0, _parts.Length - 1);
@@ -214,7 +215,7 @@ public sealed class SettingsScreen : Behaviour
 
     private void BuildControls(SceneObject page)
     {
-        float w = 200, gap = 8, x0 = (CardW - (w * _parts.Length + gap * (_parts.Length - 1))) / 2;
+        float w = 168, gap = 8, x0 = (CardW - (w * _parts.Length + gap * (_parts.Length - 1))) / 2;
         for (int i = 0; i < _parts.Length; i++)
         {
             int part = i;
