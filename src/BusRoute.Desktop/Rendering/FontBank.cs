@@ -41,10 +41,22 @@ internal sealed unsafe class FontBank : IDisposable
 
     public FontBank(ILog log)
     {
-        _regularFile = FindFont("DejaVu Sans") ?? FindFont("sans-serif") ?? FirstFile(s_regularFallbacks);
-        _boldFile = FindFont("DejaVu Sans:bold") ?? FirstFile(s_boldFallbacks) ?? _regularFile;
+        (_regularFile, _boldFile) = (s_early ?? Task.FromResult(FindFiles())).Result;
         if (_regularFile is null) log.Info("no TrueType font found through fontconfig; using Raylib's built-in font");
         _codepoints = Codepoints();
+    }
+
+    private static Task<(string? Regular, string? Bold)>? s_early;
+
+    /// <summary>Starts looking up the font files (fontconfig runs as processes of its own) on a worker
+    /// thread while the window opens, so that start-up does not wait for them in turn.</summary>
+    public static void FindFilesEarly() => s_early ??= Task.Run(FindFiles);
+
+    private static (string? Regular, string? Bold) FindFiles()
+    {
+        var regular = Task.Run(() => FindFont("DejaVu Sans") ?? FindFont("sans-serif") ?? FirstFile(s_regularFallbacks));
+        var bold = FindFont("DejaVu Sans:bold") ?? FirstFile(s_boldFallbacks);
+        return (regular.Result, bold ?? regular.Result);
     }
 
     /// <summary>The font to draw a size with (the next loaded step up).</summary>

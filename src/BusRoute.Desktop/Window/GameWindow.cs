@@ -33,6 +33,7 @@ public static class GameWindow
     {
         if (!DisplayAvailable(out var message)) { Console.Error.WriteLine(message); return 1; }
 
+        Rendering.FontBank.FindFilesEarly();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
