@@ -65,6 +65,7 @@ internal sealed partial class RouteBuilder
         owner.Children.Add(Trees());
         owner.Children.Add(Furniture());
         owner.Children.Add(Skyline());
+        owner.Children.Add(Walkways(toWorld));
         var drive = _line.Offset(_r.DrivingOffset).Select(p => Vector3.Transform(Polyline.Ground(p), toWorld)).ToList();
         owner.Components.Add(_make.Part("route", false, ("points", drive), ("cruiseSpeed", _r.CruiseSpeed)));
         owner.Components.Add(GroundPlan(road));

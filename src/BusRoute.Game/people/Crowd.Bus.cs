@@ -1,0 +1,74 @@
+using BusRoute.Engine.Judging;
+using BusRoute.Engine.Vehicles;
+
+namespace BusRoute.Game.People;
+
+public sealed partial class Crowd
+{
+    /// <summary>How far ahead of the bus its way reaches (seconds of its speed), how briskly a pedestrian in it
+    /// steps back, and how far clear of the bus's side and ends the way is kept.</summary>
+    internal const float Warning = 0.8f, StepBack = 3.2f, Clearance = 0.45f;
+
+    private VehicleController? _bus;
+    private BoxCollider? _busBox;
+
+    /// <summary>The vehicle the player drives: a root of the scene with a vehicle controller.</summary>
+    private void FindBus()
+    {
+        if (_bus is { IsLive: true }) return;
+        _bus = null;
+        _busBox = null;
+        var roots = Owner.Scene!.Roots;
+        for (int i = 0; i < roots.Count && _bus is null; i++)
+            if (roots[i].GetComponent<VehicleController>() is { IsLive: true } v) { _bus = v; _busBox = v.Owner.GetComponent<BoxCollider>(); }
+    }
+
+    /// <summary>Keeps a pedestrian out of the bus: one in the bus's way (where it will be in a moment) steps aside,
+    /// away from the bus's middle, and is noted as an incident; one the bus has reached all the same is put clear
+    /// of it at once. A bus in its lane has no one in its way: the pavements lie beyond the kerb.</summary>
+    private void Avoid(Pedestrian p, float dt)
+    {
+        if (_bus is null || _busBox is null) { Relax(p, dt); return; }
+        var t = _bus.Transform;
+        var centre3 = Vector3.Transform(_busBox.Center, t.LocalToWorld);
+        var centre = new Vector2(centre3.X, centre3.Z);
+        var at = p.Ground + p.Push;
+        // the bus's own axes on the ground: x across (its left), z along (its front)
+        var f = t.Forward;
+        var along = Vector2.Normalize(new Vector2(f.X, f.Z));
+        var across = new Vector2(along.Y, -along.X);
+        var rel = at - centre;
+        float x = Vector2.Dot(rel, across), z = Vector2.Dot(rel, along);
+        var scale = t.LossyScale;
+        float halfX = _busBox.Size.X * MathF.Abs(scale.X) / 2, halfZ = _busBox.Size.Z * MathF.Abs(scale.Z) / 2;
+        float speed = _bus.Speed;
+        // the stretch the bus sweeps in the next moments, in the way it goes
+        float front = halfZ + Clearance + MathF.Max(0, speed) * Warning, back = halfZ + Clearance + MathF.Max(0, -speed) * Warning;
+        bool inWay = MathF.Abs(x) < halfX + Clearance && z < front && z > -back;
+        if (!inWay)
+        {
+            if (MathF.Abs(x) > halfX + 2 || z > front + 2 || z < -back - 2) p.Reached = false;
+            Relax(p, dt);
+            return;
+        }
+        float side = x != 0 ? MathF.Sign(x) : (p.Dir > 0 ? 1 : -1);
+        float outside = side * (halfX + Clearance + 0.05f);
+        // made to step out of the bus's way: an incident, once for each time the bus comes at someone
+        if (!p.Reached) Host.Incidents.Report(IncidentKind.Pedestrian, new Vector3(at.X, p.Height, at.Y));
+        p.Reached = true;
+        float dx = outside - x;
+        // never under the bus: one it has reached is clear at once, others step smartly aside
+        float move = MathF.Abs(x) < halfX + 0.05f && MathF.Abs(z) < halfZ + 0.05f ? dx : Math.Clamp(dx, -StepBack * dt, StepBack * dt);
+        p.Push += across * move;
+        if (p.Doing == Stroll.Walking) p.Speed = 0;
+    }
+
+    /// <summary>With the bus away, a pedestrian who stepped aside drifts back to its way.</summary>
+    private static void Relax(Pedestrian p, float dt)
+    {
+        float d = p.Push.Length();
+        if (d <= 0) return;
+        float back = 0.8f * dt;
+        p.Push = d <= back ? Vector2.Zero : p.Push * (1 - back / d);
+    }
+}

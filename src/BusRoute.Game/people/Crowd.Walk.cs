@@ -1,0 +1,172 @@
+namespace BusRoute.Game.People;
+
+public sealed partial class Crowd
+{
+    private const float SideStep = 1.1f, KeepBehind = 1.3f, KerbOut = 0.5f, CrossingPace = 1.45f, WaitAtMost = 25f;
+
+    /// <summary>A chance in a hundred that a walker passing a zebra crossing crosses the street there.</summary>
+    internal const int CrossChance = 50;
+
+    private void Walk(Pedestrian p, float dt)
+    {
+        switch (p.Doing)
+        {
+            case Stroll.Walking: Along(p, dt); break;
+            case Stroll.ToKerb:
+                if (Towards(p, p.Target, p.Pace, dt)) { p.Doing = Stroll.Waiting; p.Waited = 0; }
+                break;
+            case Stroll.Waiting: Wait(p, dt); break;
+            case Stroll.Crossing:
+                if (Towards(p, p.Target, CrossingPace, dt)) Arrive(p);
+                break;
+        }
+    }
+
+    /// <summary>On along the pavement, stepping round what stands in the way and keeping behind a slower walker.</summary>
+    private void Along(Pedestrian p, float dt)
+    {
+        var streets = _streets!;
+        var way = streets.Ways[p.Way];
+        // walkers keep to their right: out toward the buildings when the pavement's line runs their way
+        float keep = Math.Clamp((p.Dir * way.Side > 0 ? 0.62f : 0.38f) * way.Width + p.Keep, 0.15f, way.Width - 0.15f);
+        uint clear = streets.Clear(p.Way, p.S, p.Dir * 2f);
+        float target = keep;
+        int here = streets.StripOf(p.Way, p.Lateral), wanted = streets.StripOf(p.Way, keep);
+        if ((clear & (1u << wanted)) == 0 || (clear & (1u << here)) == 0)
+        {
+            // the clear strip nearest to where the walker is now; none clear, and it walks on as it is
+            int best = -1;
+            for (int k = 0; k < Pavements.Strips; k++)
+                if ((clear & (1u << k)) != 0 && (best < 0 || Math.Abs(k - here) < Math.Abs(best - here))) best = k;
+            target = best < 0 ? p.Lateral : streets.StripAt(p.Way, best);
+        }
+        p.Lateral += Math.Clamp(target - p.Lateral, -SideStep * dt, SideStep * dt);
+
+        float speed = p.Pace;
+        for (int i = 0; i < _people.Length; i++)
+        {
+            var o = _people[i];
+            if (o == p || !o.Placed || o.Way != p.Way || o.Doing != Stroll.Walking) continue;
+            float ahead = (o.S - p.S) * p.Dir;
+            if (ahead > 0 && ahead < KeepBehind && MathF.Abs(o.Lateral - p.Lateral) < 0.5f && o.Dir == p.Dir) speed = MathF.Min(speed, o.Speed * 0.9f);
+        }
+        p.Speed += (speed - p.Speed) * MathF.Min(1, 4 * dt);
+
+        float before = p.S;
+        p.S += p.Dir * p.Speed * dt;
+        if (p.S < 0 || p.S > way.Length)
+        {
+            // the end of the pavement (a street's mouth, the town's edge): turn back
+            p.S = Math.Clamp(p.S, 0, way.Length);
+            p.Dir = -p.Dir;
+        }
+        if (MaybeCross(p, before)) return;
+        var goal = way.At(p.S, p.Lateral);
+        // at a bend the way's sideways direction turns at once; the walker rounds it
+        p.Ground += (goal - p.Ground) * MathF.Min(1, 9 * dt);
+    }
+
+    /// <summary>A walker passing a zebra crossing may turn to cross the street there.</summary>
+    private bool MaybeCross(Pedestrian p, float before)
+    {
+        var links = _streets!.Crossings;
+        for (int i = 0; i < links.Length; i++)
+        {
+            var link = links[i];
+            int from;
+            float s;
+            if (link.WayA == p.Way) { from = 1; s = link.SA; }
+            else if (link.WayB == p.Way) { from = -1; s = link.SB; }
+            else continue;
+            bool passes = p.Dir > 0 ? before < s && p.S >= s : before > s && p.S <= s;
+            if (!passes || _random.Below(100) >= CrossChance) continue;
+            p.Crossing = i;
+            p.From = from;
+            var kerb = link.Crossing.Kerb(from, KerbOut);
+            p.Target = new Vector2(kerb.X, kerb.Z);
+            p.Doing = Stroll.ToKerb;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>At the kerb: steps out once nothing is coming, and gives up after a long wait.</summary>
+    private void Wait(Pedestrian p, float dt)
+    {
+        var link = _streets!.Crossings[p.Crossing];
+        p.Waited += dt;
+        var across = link.Crossing.Kerb(-p.From, KerbOut);
+        var far = new Vector2(across.X, across.Z);
+        // looking over the street while it waits
+        p.Yaw = Heading(Vector2.Normalize(far - p.Ground));
+        if (p.Waited > WaitAtMost) { Rejoin(p, p.From > 0 ? link.WayA : link.WayB); return; }
+        if (p.Waited < 0.8f || !link.Crossing.ApproachClear || !link.Crossing.IsLive || BusComing(link.Crossing)) return;
+        link.Crossing.Walkers++;
+        p.Height = link.Crossing.Transform.Position.Y;
+        p.Target = far;
+        p.Doing = Stroll.Crossing;
+    }
+
+    /// <summary>Whether the bus is at the crossing, close by and moving, or would reach it before a walker who
+    /// sets off now is over it.</summary>
+    private bool BusComing(BusRoute.Engine.Traffic.Crossing c)
+    {
+        if (_bus is null) return false;
+        var t = _bus.Transform;
+        var f = t.Forward;
+        var heading = Vector2.Normalize(new Vector2(f.X, f.Z));
+        var bus = new Vector2(t.Position.X, t.Position.Z);
+        var to = c.Centre - bus;
+        float ahead = Vector2.Dot(to, heading), aside = MathF.Abs(Vector2.Dot(to, new Vector2(heading.Y, -heading.X)));
+        if (c.Covers(bus, 6)) return true;
+        float speed = _bus.Speed;
+        // gone past, standing, or driving another street
+        if (ahead < 0 || speed < 0.5f) return false;
+        if (to.Length() < 45) return true;
+        float crossing = (c.Size.X + 2 * KerbOut) / CrossingPace + 1.5f;
+        return aside < c.Size.X / 2 + 4 && ahead / speed < crossing;
+    }
+
+    /// <summary>Over on the other kerb: off the crossing and on along the pavement there, either way.</summary>
+    private void Arrive(Pedestrian p)
+    {
+        var link = _streets!.Crossings[p.Crossing];
+        LeaveCrossing(p);
+        Rejoin(p, p.From > 0 ? link.WayB : link.WayA);
+    }
+
+    private void Rejoin(Pedestrian p, int way)
+    {
+        var w = _streets!.Ways[way];
+        p.Way = way;
+        p.S = w.Nearest(p.Ground, out float lateral, out _);
+        p.Lateral = Math.Clamp(lateral, 0.15f, w.Width - 0.15f);
+        p.Height = w.Height;
+        p.Dir = (_random.Next() & 1) == 0 ? 1 : -1;
+        p.Crossing = -1;
+        p.Doing = Stroll.Walking;
+    }
+
+    /// <summary>Takes a pedestrian off the crossing it is on, if any, and back to walking.</summary>
+    private void LeaveCrossing(Pedestrian p)
+    {
+        if (p.Doing == Stroll.Crossing && p.Crossing >= 0 && _streets is { } streets)
+        {
+            var c = streets.Crossings[p.Crossing].Crossing;
+            c.Walkers = Math.Max(0, c.Walkers - 1);
+        }
+        p.Doing = Stroll.Walking;
+        p.Crossing = -1;
+    }
+
+    /// <summary>Walks straight toward a point; true on arrival.</summary>
+    private static bool Towards(Pedestrian p, Vector2 target, float pace, float dt)
+    {
+        var to = target - p.Ground;
+        float d = to.Length();
+        float step = pace * dt;
+        if (d <= step) { p.Ground = target; return true; }
+        p.Ground += to * (step / d);
+        return false;
+    }
+}

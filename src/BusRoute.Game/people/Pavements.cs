@@ -1,0 +1,149 @@
+using BusRoute.Engine.Traffic;
+using BusRoute.Engine.Vehicles;
+using BusRoute.Engine.Visuals;
+
+namespace BusRoute.Game.People;
+
+/// <summary>The pavements of the street on show, as the crowd walks them: the walkways of the level that is
+/// switched on, where on them things stand in the way, and which zebra crossings join them.</summary>
+/// <remarks>Worked out once when the crowd starts. What stands in the way is found by looking at the scene:
+/// anything drawn on a pavement between knee and head height (a shelter, a lamp post, a bench, a tree, the
+/// people waiting at a stop) blocks the strips of the pavement it covers, so a walker steps round it.</remarks>
+internal sealed class Pavements
+{
+    /// <summary>Metres between two samples of a walkway's clearance, and the lateral strips across it.</summary>
+    public const float Step = 0.5f;
+    public const int Strips = 12;
+    private const float Body = 0.28f, Knee = 0.4f, Head = 1.9f;
+
+    private readonly float[] _total;
+    private readonly uint[][] _blocked;
+
+    public readonly Walkway[] Ways;
+    public readonly Link[] Crossings;
+
+    /// <summary>A zebra crossing and, for each of its two kerbs, the walkway and distance along it that meet there.</summary>
+    public readonly record struct Link(Crossing Crossing, int WayA, float SA, int WayB, float SB);
+
+    private Pavements(Walkway[] ways, Link[] crossings)
+    {
+        Ways = ways;
+        Crossings = crossings;
+        _total = new float[ways.Length + 1];
+        _blocked = new uint[ways.Length][];
+        for (int i = 0; i < ways.Length; i++)
+        {
+            _total[i + 1] = _total[i] + ways[i].Length;
+            _blocked[i] = new uint[(int)(ways[i].Length / Step) + 2];
+        }
+    }
+
+    /// <summary>The length of all the walkways together.</summary>
+    public float Total => _total[^1];
+
+    /// <summary>The walkways of the scene's live streets, or null when there are none.</summary>
+    public static Pavements? Of(Scene scene, IReadOnlyList<Crossing> crossings, SceneObject? skip)
+    {
+        var ways = new List<Walkway>();
+        foreach (var w in scene.FindAll<Walkway>())
+            if (w.IsLive && w.Length > 3) ways.Add(w);
+        if (ways.Count == 0) return null;
+        var links = new List<Link>();
+        foreach (var c in crossings)
+        {
+            if (!c.IsLive) continue;
+            var (wa, sa) = Meet(ways, c.Kerb(1, 0.5f));
+            var (wb, sb) = Meet(ways, c.Kerb(-1, 0.5f));
+            if (wa >= 0 && wb >= 0 && wa != wb) links.Add(new Link(c, wa, sa, wb, sb));
+        }
+        var pavements = new Pavements(ways.ToArray(), links.ToArray());
+        pavements.FindObstacles(scene, skip);
+        return pavements;
+    }
+
+    private static (int Way, float S) Meet(List<Walkway> ways, Vector3 kerb)
+    {
+        int best = -1;
+        float bestOff = 2.5f, bestS = 0;
+        for (int i = 0; i < ways.Count; i++)
+        {
+            float s = ways[i].Nearest(new Vector2(kerb.X, kerb.Z), out _, out float off);
+            if (off < bestOff) { best = i; bestOff = off; bestS = s; }
+        }
+        return (best, bestS);
+    }
+
+    /// <summary>The walkway and distance along it of a distance into all the walkways laid end to end.</summary>
+    public (int Way, float S) Place(float along)
+    {
+        for (int i = 0; i < Ways.Length; i++)
+            if (along < _total[i + 1] || i == Ways.Length - 1) return (i, Math.Clamp(along - _total[i], 0, Ways[i].Length));
+        return (0, 0);
+    }
+
+    /// <summary>The lateral strips that are clear at every sample from <paramref name="s"/> to <paramref name="s"/>
+    /// + <paramref name="ahead"/> metres (the way a walker goes), as a mask of bits.</summary>
+    public uint Clear(int way, float s, float ahead)
+    {
+        var blocked = _blocked[way];
+        int a = Sample(blocked, s), b = Sample(blocked, s + ahead);
+        if (a > b) (a, b) = (b, a);
+        uint any = 0;
+        for (int i = a; i <= b; i++) any |= blocked[i];
+        return ~any & ((1u << Strips) - 1);
+    }
+
+    /// <summary>The lateral distance of the middle of a strip.</summary>
+    public float StripAt(int way, int strip) => (strip + 0.5f) * Ways[way].Width / Strips;
+
+    /// <summary>The strip a lateral distance lies in.</summary>
+    public int StripOf(int way, float lateral) => Math.Clamp((int)(lateral / Ways[way].Width * Strips), 0, Strips - 1);
+
+    private static int Sample(uint[] blocked, float s) => Math.Clamp((int)MathF.Round(s / Step), 0, blocked.Length - 1);
+
+    private void FindObstacles(Scene scene, SceneObject? skip)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i] != skip && roots[i].GetComponent<VehicleController>() is null) Look(roots[i]);
+    }
+
+    private void Look(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is MeshRenderer m) Block(o, m);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Look(children[i].Owner);
+    }
+
+    private void Block(SceneObject o, MeshRenderer m)
+    {
+        var t = o.Transform;
+        var scale = t.LossyScale;
+        var centre = Vector3.Transform(m.Offset, t.LocalToWorld);
+        var half = new Vector3(MathF.Abs(m.Size.X * scale.X), MathF.Abs(m.Size.Y * scale.Y), MathF.Abs(m.Size.Z * scale.Z)) / 2;
+        if (m.Shape == MeshShape.Plane) return;
+        // under the knee (kerbs, markings, the pavement itself) or over the head (roofs, lamps, crowns) is no obstacle
+        if (centre.Y + half.Y < Knee || centre.Y - half.Y > Head || half.X > 6 || half.Z > 6) return;
+        var box = new Obb2(new Vector2(centre.X, centre.Z), new Vector2(half.X + Body, half.Z + Body), t.Yaw, 0, 1);
+        float reach = MathF.Max(half.X, half.Z) + Body;
+        for (int w = 0; w < Ways.Length; w++)
+        {
+            var way = Ways[w];
+            float s = way.Nearest(box.Center, out _, out float off);
+            if (off > reach + 0.5f) continue;
+            var blocked = _blocked[w];
+            for (int k = Sample(blocked, s - reach - Step); k <= Sample(blocked, s + reach + Step); k++)
+                for (int strip = 0; strip < Strips; strip++)
+                    if (Inside(box, way.At(k * Step, StripAt(w, strip)))) blocked[k] |= 1u << strip;
+        }
+    }
+
+    private static bool Inside(in Obb2 box, Vector2 p)
+    {
+        var rel = p - box.Center;
+        return MathF.Abs(Vector2.Dot(rel, box.AxisX)) <= box.Half.X && MathF.Abs(Vector2.Dot(rel, box.AxisZ)) <= box.Half.Y;
+    }
+}

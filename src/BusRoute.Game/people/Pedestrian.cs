@@ -1,0 +1,59 @@
+namespace BusRoute.Game.People;
+
+/// <summary>What a pedestrian is doing.</summary>
+internal enum Stroll
+{
+    /// <summary>Walking along a pavement.</summary>
+    Walking,
+    /// <summary>Stepping to the kerb at a zebra crossing.</summary>
+    ToKerb,
+    /// <summary>Waiting at the kerb for the way to be clear.</summary>
+    Waiting,
+    /// <summary>On the zebra crossing.</summary>
+    Crossing,
+}
+
+/// <summary>One pedestrian of the crowd: its figure, where it walks and how, and its stride.</summary>
+/// <remarks>Made once with the crowd and reused: when it has walked out of the player's sight it comes back
+/// elsewhere as someone else.</remarks>
+internal sealed class Pedestrian
+{
+    public required SceneObject Figure;
+    public required Dress Dress;
+    public Transform? LegL, LegR, ArmL, ArmR;
+
+    public Stroll Doing;
+    public int Way;
+    public float S, Lateral, Keep, Speed, Pace;
+    public int Dir = 1;
+    public Vector2 Ground, Push, Shown;
+    public float Height, Yaw;
+    public bool Placed;
+
+    // the crossing it is using: its index, the side it set off from, where it goes, how long it has waited
+    public int Crossing = -1, From;
+    public Vector2 Target;
+    public float Waited;
+
+    // the bus has reached it in this encounter (one incident each)
+    public bool Reached;
+
+    // the stride: phase in cycles and how far the limbs swing (0 standing, 1 walking)
+    public float Phase, Swing;
+    public float Stride = 1.35f;
+
+    /// <summary>Swings the legs and arms by the stride's phase.</summary>
+    public void Pose()
+    {
+        float s = MathF.Sin(Phase * MathF.Tau) * Swing;
+        Turn(LegL, 28 * s);
+        Turn(LegR, -28 * s);
+        Turn(ArmL, -22 * s);
+        Turn(ArmR, 22 * s);
+    }
+
+    private static void Turn(Transform? limb, float degrees)
+    {
+        if (limb is not null) limb.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * (MathF.PI / 180f));
+    }
+}

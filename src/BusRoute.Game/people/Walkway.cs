@@ -1,0 +1,100 @@
+namespace BusRoute.Game.People;
+
+/// <summary>A pavement the town's people walk: the line of its kerb edge in world space (Y the pavement's top),
+/// and its width away from the road. The route builder lays one along each side of a route, broken at the
+/// mouths of the side streets.</summary>
+/// <remarks>A place on it is a distance along the line and a lateral distance from the kerb edge out toward
+/// the buildings; at a bend the lateral direction jumps from one leg's to the next, which the walkers smooth.</remarks>
+public sealed class Walkway : Component
+{
+    private float[]? _start;
+    private Vector2[]? _along, _out;
+
+    /// <summary>The kerb edge, in walking order, in world space.</summary>
+    public List<Vector3> Points { get; } = new();
+
+    /// <summary>How wide the pavement is, from the kerb edge out, in metres.</summary>
+    [NotNegative]
+    public float Width { get; set; } = 3f;
+
+    /// <summary>Which side of its route the pavement lies: 1 the right, -1 the left (looking along the route).</summary>
+    public int Side { get; set; } = 1;
+
+    /// <summary>The length of the kerb edge, in metres.</summary>
+    public float Length
+    {
+        get
+        {
+            Prepare();
+            return _start![^1];
+        }
+    }
+
+    /// <summary>The height of the pavement's top.</summary>
+    public float Height => Points.Count > 0 ? Points[0].Y : 0;
+
+    /// <summary>The point of the ground plane <paramref name="lateral"/> metres out from the kerb edge at distance <paramref name="s"/>.</summary>
+    public Vector2 At(float s, float lateral)
+    {
+        Prepare();
+        int i = Leg(s);
+        var p = new Vector2(Points[i].X, Points[i].Z);
+        return p + _along![i] * (s - _start![i]) + _out![i] * lateral;
+    }
+
+    /// <summary>The direction of walking at a distance along the line (ground plane, unit).</summary>
+    public Vector2 Along(float s)
+    {
+        Prepare();
+        return _along![Leg(s)];
+    }
+
+    /// <summary>The distance along the line nearest a point of the ground plane, its lateral distance out,
+    /// and how far the point lies from the pavement (0 on it).</summary>
+    public float Nearest(Vector2 p, out float lateral, out float off)
+    {
+        Prepare();
+        float best = float.MaxValue, bestS = 0, bestLat = 0;
+        for (int i = 0; i < _along!.Length; i++)
+        {
+            var a = new Vector2(Points[i].X, Points[i].Z);
+            float len = _start![i + 1] - _start[i];
+            var rel = p - a;
+            float t = Math.Clamp(Vector2.Dot(rel, _along[i]), 0, len);
+            float lat = Vector2.Dot(rel, _out![i]);
+            float outside = lat < 0 ? -lat : lat > Width ? lat - Width : 0;
+            float along = Vector2.Dot(rel, _along[i]) - t;
+            float d = MathF.Sqrt(along * along + outside * outside);
+            if (d < best) { best = d; bestS = _start[i] + t; bestLat = lat; }
+        }
+        lateral = bestLat;
+        off = best;
+        return bestS;
+    }
+
+    private int Leg(float s)
+    {
+        int last = _along!.Length - 1;
+        for (int i = 0; i < last; i++) if (s < _start![i + 1]) return i;
+        return last;
+    }
+
+    private void Prepare()
+    {
+        if (_start is not null) return;
+        int n = Math.Max(2, Points.Count);
+        if (Points.Count < 2) { Points.Clear(); Points.Add(Vector3.Zero); Points.Add(Vector3.UnitZ * 0.01f); }
+        _start = new float[n];
+        _along = new Vector2[n - 1];
+        _out = new Vector2[n - 1];
+        for (int i = 0; i < n - 1; i++)
+        {
+            var d = new Vector2(Points[i + 1].X - Points[i].X, Points[i + 1].Z - Points[i].Z);
+            float len = d.Length();
+            _along[i] = len > 1e-5f ? d / len : Vector2.UnitY;
+            // the route's right of a direction (x, z) is (-z, x): away from the road on a right-hand pavement
+            _out[i] = new Vector2(-_along[i].Y, _along[i].X) * (Side < 0 ? -1 : 1);
+            _start[i + 1] = _start[i] + len;
+        }
+    }
+}
