@@ -23,27 +23,54 @@ public sealed partial class Crowd
             if (roots[i].GetComponent<VehicleController>() is { IsLive: true } v) { _bus = v; _busBox = v.Owner.GetComponent<BoxCollider>(); }
     }
 
+    // the bus as this frame sees it: its middle, its axes on the ground (x across to its left, z along to
+    // its front), its half width and length, and its speed
+    private bool _busValid;
+    private Vector2 _busCentre, _busAlong, _busAcross;
+    private float _busHalfX, _busHalfZ, _busSpeed;
+
+    private void MeasureBus()
+    {
+        FindBus();
+        _busValid = _bus is not null && _busBox is not null;
+        if (!_busValid) return;
+        var t = _bus!.Transform;
+        var centre = Vector3.Transform(_busBox!.Center, t.LocalToWorld);
+        _busCentre = new Vector2(centre.X, centre.Z);
+        var f = t.Forward;
+        _busAlong = Vector2.Normalize(new Vector2(f.X, f.Z));
+        _busAcross = new Vector2(_busAlong.Y, -_busAlong.X);
+        var scale = t.LossyScale;
+        _busHalfX = _busBox.Size.X * MathF.Abs(scale.X) / 2;
+        _busHalfZ = _busBox.Size.Z * MathF.Abs(scale.Z) / 2;
+        _busSpeed = _bus.Speed;
+    }
+
+    /// <summary>Whether a pedestrian is near enough to the bus to need looking after this frame.</summary>
+    private bool ByBus(Pedestrian p)
+    {
+        if (!_busValid) return false;
+        float reach = _busHalfZ + 4 + MathF.Abs(_busSpeed) * Warning;
+        return (p.Ground + p.Push - _busCentre).LengthSquared() < reach * reach;
+    }
+
     /// <summary>Keeps a pedestrian out of the bus: one in the bus's way (where it will be in a moment) steps aside,
     /// away from the bus's middle, and is noted as an incident; one the bus has reached all the same is put clear
     /// of it at once. A bus in its lane has no one in its way: the pavements lie beyond the kerb.</summary>
     private void Avoid(Pedestrian p, float dt)
     {
-        if (_bus is null || _busBox is null) { Relax(p, dt); return; }
-        var t = _bus.Transform;
-        var centre3 = Vector3.Transform(_busBox.Center, t.LocalToWorld);
-        var centre = new Vector2(centre3.X, centre3.Z);
         var at = p.Ground + p.Push;
-        // the bus's own axes on the ground: x across (its left), z along (its front)
-        var f = t.Forward;
-        var along = Vector2.Normalize(new Vector2(f.X, f.Z));
-        var across = new Vector2(along.Y, -along.X);
-        var rel = at - centre;
-        float x = Vector2.Dot(rel, across), z = Vector2.Dot(rel, along);
-        var scale = t.LossyScale;
-        float halfX = _busBox.Size.X * MathF.Abs(scale.X) / 2, halfZ = _busBox.Size.Z * MathF.Abs(scale.Z) / 2;
-        float speed = _bus.Speed;
+        var rel = at - _busCentre;
+        if (!ByBus(p))
+        {
+            p.Reached = false;
+            Relax(p, dt);
+            return;
+        }
+        float x = Vector2.Dot(rel, _busAcross), z = Vector2.Dot(rel, _busAlong);
+        float halfX = _busHalfX, halfZ = _busHalfZ;
         // the stretch the bus sweeps in the next moments, in the way it goes
-        float front = halfZ + Clearance + MathF.Max(0, speed) * Warning, back = halfZ + Clearance + MathF.Max(0, -speed) * Warning;
+        float front = halfZ + Clearance + MathF.Max(0, _busSpeed) * Warning, back = halfZ + Clearance + MathF.Max(0, -_busSpeed) * Warning;
         bool inWay = MathF.Abs(x) < halfX + Clearance && z < front && z > -back;
         if (!inWay)
         {
@@ -59,7 +86,7 @@ public sealed partial class Crowd
         float dx = outside - x;
         // never under the bus: one it has reached is clear at once, others step smartly aside
         float move = MathF.Abs(x) < halfX + 0.05f && MathF.Abs(z) < halfZ + 0.05f ? dx : Math.Clamp(dx, -StepBack * dt, StepBack * dt);
-        p.Push += across * move;
+        p.Push += _busAcross * move;
         if (p.Doing == Stroll.Walking) p.Speed = 0;
     }
 

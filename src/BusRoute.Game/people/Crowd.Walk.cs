@@ -7,11 +7,11 @@ public sealed partial class Crowd
     /// <summary>A chance in a hundred that a walker passing a zebra crossing crosses the street there.</summary>
     internal const int CrossChance = 50;
 
-    private void Walk(Pedestrian p, float dt)
+    private void Walk(Pedestrian p, float dt, bool near)
     {
         switch (p.Doing)
         {
-            case Stroll.Walking: Along(p, dt); break;
+            case Stroll.Walking: Along(p, dt, near); break;
             case Stroll.ToKerb:
                 if (Towards(p, p.Target, p.Pace, dt)) { p.Doing = Stroll.Waiting; p.Waited = 0; }
                 break;
@@ -23,7 +23,7 @@ public sealed partial class Crowd
     }
 
     /// <summary>On along the pavement, stepping round what stands in the way and keeping behind a slower walker.</summary>
-    private void Along(Pedestrian p, float dt)
+    private void Along(Pedestrian p, float dt, bool near)
     {
         var streets = _streets!;
         var way = streets.Ways[p.Way];
@@ -42,15 +42,10 @@ public sealed partial class Crowd
         }
         p.Lateral += Math.Clamp(target - p.Lateral, -SideStep * dt, SideStep * dt);
 
-        float speed = p.Pace;
-        for (int i = 0; i < _people.Length; i++)
-        {
-            var o = _people[i];
-            if (o == p || !o.Placed || o.Way != p.Way || o.Doing != Stroll.Walking) continue;
-            float ahead = (o.S - p.S) * p.Dir;
-            if (ahead > 0 && ahead < KeepBehind && MathF.Abs(o.Lateral - p.Lateral) < 0.5f && o.Dir == p.Dir) speed = MathF.Min(speed, o.Speed * 0.9f);
-        }
-        p.Speed += (speed - p.Speed) * MathF.Min(1, 4 * dt);
+        // who walks just ahead, looked for now and then: one catching up keeps behind at that one's pace
+        if (near && ((_frame + p.Index) & 3) == 0) p.Limit = Slowest(p);
+        else if (!near) p.Limit = p.Pace;
+        p.Speed += (MathF.Min(p.Pace, p.Limit) - p.Speed) * MathF.Min(1, 4 * dt);
 
         float before = p.S;
         p.S += p.Dir * p.Speed * dt;
@@ -62,8 +57,23 @@ public sealed partial class Crowd
         }
         if (MaybeCross(p, before)) return;
         var goal = way.At(p.S, p.Lateral);
-        // at a bend the way's sideways direction turns at once; the walker rounds it
-        p.Ground += (goal - p.Ground) * MathF.Min(1, 9 * dt);
+        // at a bend the way's sideways direction turns at once; the walker rounds it, never faster than a brisk walk
+        var move = (goal - p.Ground) * MathF.Min(1, 9 * dt);
+        float most = (p.Speed + 1.5f) * dt, length = move.Length();
+        p.Ground += length > most ? move * (most / length) : move;
+    }
+
+    private float Slowest(Pedestrian p)
+    {
+        float speed = p.Pace;
+        for (int i = 0; i < _people.Length; i++)
+        {
+            var o = _people[i];
+            if (o == p || o.Way != p.Way || o.Dir != p.Dir || !o.Placed || o.Doing != Stroll.Walking) continue;
+            float ahead = (o.S - p.S) * p.Dir;
+            if (ahead > 0 && ahead < KeepBehind + 0.6f && MathF.Abs(o.Lateral - p.Lateral) < 0.5f) speed = MathF.Min(speed, o.Speed * 0.9f);
+        }
+        return speed;
     }
 
     /// <summary>A walker passing a zebra crossing may turn to cross the street there.</summary>

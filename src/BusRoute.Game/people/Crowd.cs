@@ -57,12 +57,14 @@ public sealed partial class Crowd : Script
             Owner.AddChild(o);
             _people[i] = new Pedestrian
             {
+                Index = i,
                 Figure = o,
                 Dress = o.GetComponent<Dress>() ?? o.AddComponent(new Dress()),
                 LegL = o.FindChild("LegL")?.Transform,
                 LegR = o.FindChild("LegR")?.Transform,
                 ArmL = o.FindChild("ArmL")?.Transform,
                 ArmR = o.FindChild("ArmR")?.Transform,
+                Head = o.FindChild("Head")?.Transform,
             };
         }
         _made = true;
@@ -83,16 +85,41 @@ public sealed partial class Crowd : Script
         }
         if (dt <= 0) return;
         Look(force: false);
-        FindBus();
+        MeasureBus();
+        _frame++;
         for (int i = 0; i < _people.Length; i++)
         {
             var p = _people[i];
-            if (!p.Placed || Gone(p)) { Spawn(p, anywhere: false); if (!p.Placed) continue; }
-            Walk(p, dt);
-            Avoid(p, dt);
-            Show(p, dt);
+            // whether one has walked out of the kept street is asked of each in turn, every few frames
+            if (!p.Placed || ((i + _frame) & 7) == 0 && Gone(p)) { Spawn(p, anywhere: false); if (!p.Placed) continue; }
+            var to = p.Shown - _eye;
+            float d2 = to.LengthSquared();
+            bool near = d2 < Detail * Detail;
+            // far from the camera a pedestrian is moved on every fourth frame, by the time gone since
+            p.Owed += dt;
+            bool byBus = ByBus(p);
+            if (!near && !byBus && ((i + _frame) & 3) != 0) continue;
+            float step = p.Owed;
+            p.Owed = 0;
+            Walk(p, step, near);
+            Avoid(p, step);
+            // out of the camera's view a figure is put in its place only every eighth frame, never far behind
+            Show(p, step, near, byBus || ((i + _frame) & 7) == 0 || InView(to) || InView(p.Drawn - _eye));
         }
     }
+
+    /// <summary>Whether a point (from the camera) is near or ahead of the camera, where its view may hold it.</summary>
+    private bool InView(Vector2 to)
+    {
+        float d2 = to.LengthSquared(), along = Vector2.Dot(to, _forward);
+        return d2 < NearSight * NearSight || along > 0 && along * along > 0.1f * d2;
+    }
+
+    /// <summary>Within this many metres of the camera a pedestrian is seen in detail: its limbs and head move, and
+    /// it keeps behind a slower walker; farther off it walks on with less care.</summary>
+    internal const float Detail = 70f;
+
+    private int _frame;
 
     public override void OnDisable()
     {
@@ -190,35 +217,65 @@ public sealed partial class Crowd : Script
             p.Phase = _random.Unit();
             p.Swing = 1;
             p.Yaw = Heading(w.Along(s) * p.Dir);
+            p.Turned = true;
+            p.Phase0 = _random.Range(0, MathF.Tau);
             p.Placed = true;
+            // out of sight, so the figure is put there at once
+            var t = p.Figure.Transform;
+            t.LocalPosition = new Vector3(at.X, p.Height, at.Y);
+            t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, p.Yaw);
+            p.Drawn = at;
+            p.Turned = false;
             return;
         }
     }
 
     private static float Heading(Vector2 way) => MathF.Atan2(way.X, way.Y);
 
-    /// <summary>Puts the figure where the pedestrian is, turned the way it goes, its limbs at their stride.</summary>
-    private void Show(Pedestrian p, float dt)
+    /// <summary>Puts the figure where the pedestrian is, turned the way it goes; near the camera its limbs swing
+    /// with its stride and its head turns, to the bus when the bus is close.</summary>
+    private void Show(Pedestrian p, float dt, bool near, bool inView)
     {
         var at = p.Ground + p.Push;
         var moved = at - p.Shown;
         float step = moved.Length();
+        float yaw = p.Yaw;
         if (step > 1e-4f && p.Doing != Stroll.Waiting)
         {
-            float want = Heading(moved / step);
-            float turn = MathF.IEEERemainder(want - p.Yaw, MathF.Tau);
-            p.Yaw += Math.Clamp(turn, -7 * dt, 7 * dt);
+            float turn = MathF.IEEERemainder(Heading(moved / step) - yaw, MathF.Tau);
+            yaw += Math.Clamp(turn, -7 * dt, 7 * dt);
         }
         p.Shown = at;
         p.Phase += step / p.Stride;
         if (p.Phase > 1) p.Phase -= MathF.Floor(p.Phase);
+        if (!inView) { p.Yaw = yaw; p.Turned = true; return; }
+        var t = p.Figure.Transform;
+        float y = t.LocalPosition.Y;
+        y += (p.Height - y) * MathF.Min(1, 12 * dt);
+        t.LocalPosition = new Vector3(at.X, y, at.Y);
+        p.Drawn = at;
+        if (MathF.Abs(yaw - p.Yaw) > 1e-3f || p.Turned)
+        {
+            p.Yaw = yaw;
+            p.Turned = false;
+            t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        }
+        if (!near) return;
         float walking = Math.Clamp(step / dt / 1.2f, 0, 1);
         p.Swing += (walking - p.Swing) * MathF.Min(1, 8 * dt);
         p.Pose();
-        var t = p.Figure.Transform;
-        float y = t.LocalPosition.Y;
-        y = y < -10 ? p.Height : y + (p.Height - y) * MathF.Min(1, 12 * dt);
-        t.LocalPosition = new Vector3(at.X, y, at.Y);
-        t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, p.Yaw);
+        p.Look(LookAt(p), dt);
+    }
+
+    /// <summary>Where a pedestrian's head turns, from its body: to the bus within a few metres, else now and then about.</summary>
+    private float LookAt(Pedestrian p)
+    {
+        if (_busValid && Vector2.DistanceSquared(p.Shown, _busCentre) < 16 * 16)
+        {
+            var to = _busCentre - p.Shown;
+            return Math.Clamp(MathF.IEEERemainder(MathF.Atan2(to.X, to.Y) - p.Yaw, MathF.Tau), -1.2f, 1.2f);
+        }
+        float s = MathF.Sin((float)Clock.Time * 0.9f + p.Phase0);
+        return 0.6f * s * s * s;
     }
 }

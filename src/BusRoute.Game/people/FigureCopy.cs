@@ -3,9 +3,10 @@ using BusRoute.Engine.Visuals;
 namespace BusRoute.Game.People;
 
 /// <summary>Copies a figure authored in the scene (the passenger prefab) part by part: its child objects, their
-/// meshes, and its dress and glance. The crowd makes its pedestrians so, once, when the level starts.</summary>
-/// <remarks>The walk of a pedestrian is the crowd's own, so the copy has no animator: the crowd swings the limbs
-/// by the distance each has walked, and nothing of it reaches the trace.</remarks>
+/// meshes, and its dress. The crowd makes its pedestrians so, once, when the level starts.</summary>
+/// <remarks>The walk of a pedestrian is the crowd's own, so the copy has no animator and no glance: the crowd
+/// swings the limbs by the distance each has walked and turns the heads of those near the camera, and
+/// nothing of it reaches the trace.</remarks>
 internal static class FigureCopy
 {
     public static SceneObject Of(SceneObject figure, string name)
@@ -31,9 +32,6 @@ internal static class FigureCopy
                     break;
                 case Dress d:
                     to.AddComponent(new Dress { uniform = d.uniform });
-                    break;
-                case Glance g:
-                    to.AddComponent(new Glance { busNear = g.busNear });
                     break;
             }
         }

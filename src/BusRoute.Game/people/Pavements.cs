@@ -64,7 +64,7 @@ internal sealed class Pavements
     private static (int Way, float S) Meet(List<Walkway> ways, Vector3 kerb)
     {
         int best = -1;
-        float bestOff = 2.5f, bestS = 0;
+        float bestOff = 0.6f, bestS = 0;
         for (int i = 0; i < ways.Count; i++)
         {
             float s = ways[i].Nearest(new Vector2(kerb.X, kerb.Z), out _, out float off);

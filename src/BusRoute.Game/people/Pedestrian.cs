@@ -20,15 +20,15 @@ internal sealed class Pedestrian
 {
     public required SceneObject Figure;
     public required Dress Dress;
-    public Transform? LegL, LegR, ArmL, ArmR;
+    public Transform? LegL, LegR, ArmL, ArmR, Head;
 
     public Stroll Doing;
-    public int Way;
+    public int Index, Way;
     public float S, Lateral, Keep, Speed, Pace;
     public int Dir = 1;
-    public Vector2 Ground, Push, Shown;
-    public float Height, Yaw;
-    public bool Placed;
+    public Vector2 Ground, Push, Shown, Drawn;
+    public float Height, Yaw, HeadYaw, Phase0, Owed, Limit = float.MaxValue;
+    public bool Placed, Turned;
 
     // the crossing it is using: its index, the side it set off from, where it goes, how long it has waited
     public int Crossing = -1, From;
@@ -50,6 +50,13 @@ internal sealed class Pedestrian
         Turn(LegR, -28 * s);
         Turn(ArmL, -22 * s);
         Turn(ArmR, 22 * s);
+    }
+
+    /// <summary>Eases the head toward a turn from the body, in radians.</summary>
+    public void Look(float turn, float dt)
+    {
+        HeadYaw += (turn - HeadYaw) * MathF.Min(1, 3.5f * dt);
+        if (Head is not null) Head.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, HeadYaw);
     }
 
     private static void Turn(Transform? limb, float degrees)

@@ -63,7 +63,9 @@ public class IncidentTests
         Slide(-1.75f);
         Slide(-5.3f);
         Assert.Equal(2, level.Host.Incidents.CountOf(IncidentKind.Kerb));
-        Assert.Equal(2 * IncidentLog.CostOf(IncidentKind.Kerb), level.Host.Incidents.TotalCost - level.Host.Incidents.CountOf(IncidentKind.Jolt) * IncidentLog.CostOf(IncidentKind.Jolt));
+        // the people on the pavement stepping out of the way are incidents of their own
+        int others = level.Host.Incidents.CountOf(IncidentKind.Jolt) * IncidentLog.CostOf(IncidentKind.Jolt) + level.Host.Incidents.CountOf(IncidentKind.Pedestrian) * IncidentLog.CostOf(IncidentKind.Pedestrian);
+        Assert.Equal(2 * IncidentLog.CostOf(IncidentKind.Kerb), level.Host.Incidents.TotalCost - others);
 
         level.Host.Scenes.LoadScene("Game");
         level.Step();

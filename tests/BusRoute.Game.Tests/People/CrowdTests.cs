@@ -36,7 +36,7 @@ public class CrowdTests
                 if (Vector2.Distance(at, last[i]) > 4 && last[i] != Vector2.Zero)
                 {
                     respawned++;
-                    Assert.True(Hidden(eye, last[i]) && Hidden(eye, at), $"{p.Figure.Name} went from {last[i]} to {at} in sight of the camera at {eye.Position}");
+                    Assert.True(Hidden(eye, last[i]) && Hidden(eye, at), $"{p.Figure.Name} went from {last[i]} to {at} in sight of the camera at {eye.Position} (level {level + 1}, {run.Host.Clock.Time:0.0} s)");
                 }
                 last[i] = at;
                 if (frame % 30 == 0 && p.Doing == Stroll.Walking && p.Push == Vector2.Zero)
