@@ -14,7 +14,7 @@ public sealed class NextStopBoard : Script
     public TextLabel? distance;
     public TextLabel? lateness;
 
-    private static readonly NumberTexts Metres = new(300, "{0:0} m", 10f);
+    private static readonly NumberTexts Metres = new(300, "{0:0} m", 10f), Yards = new(330, "{0:0} yd", 10f);
     private static readonly string[] Late = Minutes("{0} late"), Early = Minutes("{0} early");
     private static readonly Rgba OnTime = new(120, 220, 130), Ahead = new(255, 200, 58), Behind = new(255, 120, 100);
 
@@ -25,7 +25,10 @@ public sealed class NextStopBoard : Script
         if (board is not null && board.ActiveSelf != on) board.SetActive(on);
         if (!on) return;
         Set(stopName, watch.NextName, null);
-        Set(distance, watch.NextDistance < 1 ? "here" : Metres[(int)MathF.Round(watch.NextDistance / 10f)], null);
+        // the player who reads speeds in mph reads distances in yards
+        bool yards = Host.Options.Units == Engine.Storage.SpeedUnits.Mph;
+        float shown = yards ? watch.NextDistance * 1.0936f : watch.NextDistance;
+        Set(distance, watch.NextDistance < 1 ? "here" : (yards ? Yards : Metres)[(int)MathF.Round(shown / 10f)], null);
         float late = watch.Lateness;
         if (late > Timetable.LateGrace) Set(lateness, Late[Math.Min(Late.Length - 1, (int)late)], Behind);
         else if (late < -Timetable.EarlyGrace) Set(lateness, Early[Math.Min(Early.Length - 1, (int)-late)], Ahead);

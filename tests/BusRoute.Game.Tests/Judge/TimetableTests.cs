@@ -66,3 +66,26 @@ public class TimetableTests
         Assert.True(first.Left > first.Arrived + 5, $"left at {first.Left}, arrived at {first.Arrived}");
     }
 }
+
+/// <summary>The next-stop board on the shipped level 1.</summary>
+[Collection("Level registers")]
+public class NextStopBoardTests
+{
+    [Fact]
+    public void The_board_names_the_next_stop_with_its_distance_in_the_players_units_and_the_time()
+    {
+        var level = new ShippedLevel(0);
+        level.Step(2);
+        string Text(string path) => level.Find(path).Require<Engine.Ui.TextLabel>().Text;
+        var bay = level.Find("/Levels/Level1/Route/Stops/Stop1").Require<StopBay>();
+        Assert.Equal(bay.stopName, Text("/Ui/Hud/NextStop/Name"));
+        Assert.Equal("100 m", Text("/Ui/Hud/NextStop/Distance"));
+        Assert.Equal("On time", Text("/Ui/Hud/NextStop/Lateness"));
+        level.Host.Options.Units = Engine.Storage.SpeedUnits.Mph;
+        level.Step();
+        Assert.Equal("110 yd", Text("/Ui/Hud/NextStop/Distance"));
+        // standing still at the start, the bus falls behind its timetable
+        level.Seconds(30);
+        Assert.EndsWith(" late", Text("/Ui/Hud/NextStop/Lateness"));
+    }
+}
