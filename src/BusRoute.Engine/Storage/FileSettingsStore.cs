@@ -270,9 +270,11 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     /// Windows: <c>%APPDATA%\BusRoute</c>; macOS: <c>~/Library/Application Support/BusRoute</c>.</remarks>
     public static string DefaultFolder()
     {
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        // DoNotVerify: a home folder that does not exist yet is still the player's; without it the
+        // runtime answers "" and the saves would land under whatever folder the game started from
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
         if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "BusRoute");
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "BusRoute");
         if (OperatingSystem.IsMacOS())
             return Path.Combine(home, "Library", "Application Support", "BusRoute");
         return UnixFolder(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), home);

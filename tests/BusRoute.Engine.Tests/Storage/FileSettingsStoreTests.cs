@@ -145,6 +145,24 @@ public sealed class FileSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_home_folder_that_does_not_exist_yet_still_holds_the_data_folder()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? home = Environment.GetEnvironmentVariable("HOME"), xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("HOME", "/nonexistent/ana");
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+            Assert.Equal("/nonexistent/ana/.local/share/busroute", FileSettingsStore.DefaultFolder());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HOME", home);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+        }
+    }
+
+    [Fact]
     public void A_kill_at_any_moment_leaves_a_whole_file_holding_a_value_that_was_written()
     {
         var rng = new Random(20261222);
