@@ -3,6 +3,17 @@ using BusRoute.Engine.Scenes;
 
 namespace BusRoute.Engine.Physics;
 
+/// <summary>What a collider belongs to, which decides what it meets.</summary>
+public enum ColliderLayer
+{
+    /// <summary>The world and the player's vehicle: solids block bodies, and a moving box sets off volumes.</summary>
+    Default,
+    /// <summary>The town's cars: they block the player's vehicle like a wall, and never set off a volume.</summary>
+    Traffic,
+    /// <summary>The town's pedestrians: as cars, they never set off a volume.</summary>
+    Pedestrian,
+}
+
 /// <summary>A box turned about the vertical axis, on a scene object. Solid colliders block bodies;
 /// trigger volumes only report overlaps.</summary>
 public abstract class Collider : Component
@@ -16,6 +27,10 @@ public abstract class Collider : Component
     /// <summary>Full size of the box in the object's local space (scaled by the object's scale).</summary>
     [NotNegative]
     public Vector3 Size { get; set; } = Vector3.One;
+
+    /// <summary>What the collider belongs to: only the default layer sets off trigger volumes, so the
+    /// town's cars and pedestrians cannot start a stop, fail a level or switch an arrow.</summary>
+    public ColliderLayer Layer { get; set; }
 
     /// <summary>True for trigger volumes.</summary>
     public abstract bool IsTrigger { get; }

@@ -198,7 +198,12 @@ public sealed class PhysicsWorld
             _query.Clear();
             _staticSolids.Query(box.Center, box.AabbHalf, _query);
             for (int i = 0; i < _moving.Count; i++)
-                if (_moving[i] != own && _moving[i].AttachedBody != b) _query.Add(_moving[i]);
+            {
+                var m = _moving[i];
+                // the town's cars are many and far apart: a look at the distance first spares working out their boxes
+                if (m.Layer != ColliderLayer.Default && Vector2.DistanceSquared(Flat(m.Owner.Transform.Position), box.Center) > Reach * Reach) continue;
+                if (m != own && m.AttachedBody != b) _query.Add(m);
+            }
             bool any = false;
             for (int i = 0; i < _query.Count; i++)
             {
@@ -232,10 +237,12 @@ public sealed class PhysicsWorld
             CollectAttached(_bodies[i].Owner, _solids, solidOnly: false);
             if (_solids.Count == 0) continue;
             var reportAs = ReportAs(_solids)!;
+            if (reportAs.Layer != ColliderLayer.Default) continue;
             for (int j = 0; j < _solids.Count; j++) Overlaps(_solids[j], reportAs);
         }
+        // only the default layer sets off volumes: the town's cars and pedestrians pass through zones unseen
         for (int i = 0; i < _moving.Count; i++)
-            if (_moving[i].AttachedBody is null) Overlaps(_moving[i], _moving[i]);
+            if (_moving[i].Layer == ColliderLayer.Default && _moving[i].AttachedBody is null) Overlaps(_moving[i], _moving[i]);
         // a quiet overlap is kept out of the comparison while it lasts, and forgotten once it ends
         if (_quiet.Count > 0) _quiet.RemoveWhere(_quietEnded);
         foreach (var p in _overlaps)
@@ -383,6 +390,11 @@ public sealed class PhysicsWorld
         _rayHits.Clear();
         return hit;
     }
+
+    /// <summary>Farthest a car's centre can lie from a body's box and still touch it, in metres.</summary>
+    private const float Reach = 16f;
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     /// <summary>Forgets every overlap (scene replacement).</summary>
     internal void Clear()

@@ -65,6 +65,7 @@ internal sealed class RouteFollower
         float remaining = total - along;
         float wanted = WantedSpeed(points, along, remaining, Route.CruiseSpeed);
         if (behind) wanted = MathF.Min(wanted, 3f);
+        wanted = MathF.Min(wanted, TrafficAllows(car, points, along, vf));
 
         if (_backOff > 0)
         {
@@ -105,6 +106,20 @@ internal sealed class RouteFollower
         else if (MathF.Abs(vf) > 1f) _stalled = 0;
         return input;
     }
+
+    /// <summary>The speed the town allows: the bus keeps its distance behind the car ahead and stands before a
+    /// red light's stop line and a crossing someone is on, looking along its own route.</summary>
+    private float TrafficAllows(VehicleController car, List<Vector3> points, float along, float vf)
+    {
+        if (car.Owner.Host is not { } host) return float.MaxValue;
+        for (int k = 0; k < _ahead.Length; k++) _ahead[k] = PointAt(points, along + k * AheadSpacing);
+        float room = host.Traffic.RoomAhead(_ahead, AheadSpacing, vf);
+        if (room == float.MaxValue) return float.MaxValue;
+        return room <= 0.3f ? 0f : MathF.Sqrt(2f * TrafficDeceleration * (room - 0.3f));
+    }
+
+    private const float AheadSpacing = 2f, TrafficDeceleration = 2.2f;
+    private readonly Vector2[] _ahead = new Vector2[24];
 
     /// <summary>The speed to drive now: the cruise speed, less where a bend or the end lies ahead
     /// within braking reach.</summary>

@@ -56,7 +56,8 @@ internal sealed class ObjectMaker(Map at)
         Vector3 v => Seq.Of(At, Scalar.Of(At, v.X), Scalar.Of(At, v.Y), Scalar.Of(At, v.Z)),
         IEnumerable<Vector3> list => Seq.Of(At, list.Select(p => Node(p)).ToArray()),
         IEnumerable<string> paths => Seq.Of(At, paths.Select(p => Node(p)).ToArray()),
-        IEnumerable<float> numbers => Seq.Of(At, numbers.Select(f => Node(f)).ToArray()),
+        IEnumerable<int> ints => Seq.Of(At, ints.Select(i => Node(i)).ToArray()),
+        IEnumerable<float> floats => Seq.Of(At, floats.Select(f => Node(f)).ToArray()),
         _ => throw new ArgumentException($"no YAML form for {value.GetType().Name}"),
     };
 }

@@ -58,6 +58,7 @@ internal sealed partial class RouteBuilder
         if (fails.Children.Count > 0) owner.Children.Add(fails);
         AddArrows(owner);
         if (_r.Crossings.Count > 0) owner.Children.Add(Crossings());
+        owner.Children.Add(TrafficLanes(toWorld));
         owner.Children.Add(Edges());
         owner.Children.Add(Landmarks());
         owner.Children.Add(Dressing(road));

@@ -17,6 +17,12 @@ internal sealed class RouteExpander : IContentExpander
         float length = builder.Length;
         foreach (var s in plan.Stops) Within(problems, s.At, s.Source, "stop", length);
         foreach (var s in plan.Streets) Within(problems, s.At, s.Source, s.FailKind is null ? "junction" : "fail zone", length);
+        foreach (var l in plan.Lights)
+        {
+            Within(problems, l.At, l.Source, "traffic light", length);
+            if (!plan.Streets.Any(st => st.FailKind is null && MathF.Abs(st.At - l.At) < 1))
+                problems.Add(l.Source, $"a traffic light stands at a junction: give the 'at' of one of the route's junctions ({string.Join(", ", plan.Streets.Where(st => st.FailKind is null).Select(st => st.At).Distinct())})");
+        }
         foreach (var c in plan.Crossings) Within(problems, c.At, c.Source, "crossing", length);
         foreach (var a in plan.Arrows) Within(problems, a.From, a.Source, "arrow group", length);
         if (plan.EndAt is { } end) Within(problems, end, section.Get("end")!, "end", length);

@@ -16,7 +16,14 @@ internal sealed record StopPlan(float At, IReadOnlyList<Scalar> Tags, Side Side,
 }
 
 /// <summary>A side street leaving the route; with a fail kind it is a wrong turn guarded by a fail zone.</summary>
-internal sealed record SideStreetPlan(float At, Side Side, float Length, string? FailKind, Node Source);
+internal sealed record SideStreetPlan(float At, Side Side, float Length, string? FailKind, Node Source, bool Traffic = true);
+
+/// <summary>Traffic lights at a junction: seconds of green of each phase (the main road first), amber, red all
+/// round between phases, and where in its cycle the plan starts.</summary>
+internal sealed record LightPlan(float At, float[] Green, float Amber, float AllRed, float Offset, Node Source);
+
+/// <summary>A stretch of the route where no car drives (the depot, a yard).</summary>
+internal sealed record QuietPlan(float From, float To, Node Source);
 
 /// <summary>A group of guide arrows covering a stretch of the route.</summary>
 internal sealed record ArrowGroupPlan(float From, float To, Node Source);
@@ -46,6 +53,8 @@ internal sealed class RoutePlan
     /// <summary>The time the timetable gives the route's end, seconds after the start, if written.</summary>
     public float? EndTime { get; set; }
     public List<CrossingPlan> Crossings { get; } = new();
+    public List<LightPlan> Lights { get; } = new();
+    public List<QuietPlan> NoTraffic { get; } = new();
 
     /// <summary>The part of town the route runs through, which sets its buildings, landmarks and dressing.</summary>
     public District District { get; set; } = District.Town;
@@ -65,6 +74,6 @@ internal sealed class RoutePlan
     public const float MinSegment = 1;
 
     public static readonly string[] Keys =
-        ["points", "lanes", "laneWidth", "sidewalk", "start", "cruiseSpeed", "seed", "scenery", "stops", "end", "junctions", "fails", "arrows", "crossings", "timetable", "district"];
+        ["points", "lanes", "laneWidth", "sidewalk", "start", "cruiseSpeed", "seed", "scenery", "stops", "end", "junctions", "fails", "arrows", "crossings", "timetable", "district", "lights", "noTraffic"];
     public static readonly string[] FailKinds = ["closed", "deadEnd", "wrongWay"];
 }

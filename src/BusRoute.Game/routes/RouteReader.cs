@@ -40,6 +40,8 @@ internal sealed class RouteReader(Problems problems, ValueConverter values)
                         r.District = district;
                     else problems.Add(value, $"'district' is one of {string.Join(", ", Enum.GetNames<District>().Select(n => n.ToLowerInvariant()))}");
                     break;
+                case "lights": Each(value, "'lights'", m => Light(m, r)); break;
+                case "noTraffic": Each(value, "'noTraffic'", m => Quiet(m, r)); break;
                 case "end":
                     if (value is Map end)
                     {
@@ -149,7 +151,7 @@ internal sealed class RouteReader(Problems problems, ValueConverter values)
 
     private void Street(Map m, RoutePlan r, string? fail)
     {
-        if (fail is null) Only(m, "a junction", "at", "side", "length");
+        if (fail is null) Only(m, "a junction", "at", "side", "length", "traffic");
         else Only(m, "a fail zone", "at", "side", "length", "kind");
         var at = m.Get("at") is { } a ? Float(a, "'at'", 0, 0, 1e6f) : Required(m, fail is null ? "a junction" : "a fail zone");
         float length = m.Get("length") is { } l ? Float(l, "'length'", 30, 8, 500) : 30;
@@ -159,13 +161,15 @@ internal sealed class RouteReader(Problems problems, ValueConverter values)
             if (m.Get("kind") is Scalar { IsNull: false } k && RoutePlan.FailKinds.Contains(k.Value)) kind = k.Value;
             else problems.Add(m.Get("kind") ?? m, $"a fail zone needs 'kind:', one of {string.Join(", ", RoutePlan.FailKinds)}");
         }
+        bool traffic = true;
+        if (m.Get("traffic") is { } tr && values.Constant(tr, typeof(bool), "'traffic' (false keeps the town's cars out)", out var tv)) traffic = (bool)tv!;
         var side = m.Get("side") is Scalar { Value: "both" } ? (Side?)null : SideOf(m, Side.Right);
         if (side is null)
         {
-            r.Streets.Add(new SideStreetPlan(at, Side.Right, length, kind, m));
-            r.Streets.Add(new SideStreetPlan(at, Side.Left, length, kind, m));
+            r.Streets.Add(new SideStreetPlan(at, Side.Right, length, kind, m, traffic));
+            r.Streets.Add(new SideStreetPlan(at, Side.Left, length, kind, m, traffic));
         }
-        else r.Streets.Add(new SideStreetPlan(at, side.Value, length, kind, m));
+        else r.Streets.Add(new SideStreetPlan(at, side.Value, length, kind, m, traffic));
     }
 
     private void Arrows(Map m, RoutePlan r)
@@ -182,6 +186,30 @@ internal sealed class RouteReader(Problems problems, ValueConverter values)
         Only(m, "a crossing", "at");
         float at = m.Get("at") is { } a ? Float(a, "'at' of a crossing", 0, 0, 1e6f) : Required(m, "a crossing");
         r.Crossings.Add(new CrossingPlan(at, m));
+    }
+
+    private void Light(Map m, RoutePlan r)
+    {
+        Only(m, "a traffic light", "at", "green", "amber", "allRed", "offset");
+        float at = m.Get("at") is { } a ? Float(a, "'at' of a traffic light", 0, 0, 1e6f) : Required(m, "a traffic light");
+        var green = new List<float>();
+        if (m.Get("green") is Seq seq && seq.Items.Count >= 2)
+            foreach (var item in seq.Items) green.Add(Float(item, "each green of a traffic light (seconds)", 10, 2, 300));
+        else if (m.Get("green") is { } g) problems.Add(g, "'green' is the seconds of green of each phase, the main road's first: [16, 10]");
+        if (green.Count == 0) green.AddRange([16f, 10f]);
+        float amber = m.Get("amber") is { } am ? Float(am, "'amber' (seconds)", 3, 1, 10) : 3;
+        float allRed = m.Get("allRed") is { } ar ? Float(ar, "'allRed' (seconds)", 1.5f, 0, 10) : 1.5f;
+        float offset = m.Get("offset") is { } of ? Float(of, "'offset' (seconds)", 0, 0, 1000) : 0;
+        r.Lights.Add(new LightPlan(at, green.ToArray(), amber, allRed, offset, m));
+    }
+
+    private void Quiet(Map m, RoutePlan r)
+    {
+        Only(m, "a stretch without traffic", "from", "to");
+        float from = m.Get("from") is { } f ? Float(f, "'from'", 0, -1e6f, 1e6f) : Required(m, "a stretch without traffic");
+        float to = m.Get("to") is { } t ? Float(t, "'to'", 0, -1e6f, 1e6f) : Required(m, "a stretch without traffic");
+        if (to <= from) problems.Add(m, $"a stretch without traffic runs forward: 'to' ({to}) must be past 'from' ({from})");
+        r.NoTraffic.Add(new QuietPlan(from, to, m));
     }
 
     private Side SideOf(Map m, Side fallback)
