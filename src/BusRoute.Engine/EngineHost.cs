@@ -75,8 +75,9 @@ public sealed class EngineHost
     /// set it before the first scene. The same seed and the same input give the same run.</summary>
     public int TownSeed { get; set; } = 1;
 
-    /// <summary>How busy the streets are; set it before the first scene.</summary>
-    public TrafficDensity TrafficDensity { get; set; } = TrafficDensity.Normal;
+    /// <summary>How busy the streets are; set it before the first scene. An engine made in code has empty
+    /// streets; the game sets it from <c>--traffic</c> or the stored option (normal unless chosen).</summary>
+    public TrafficDensity TrafficDensity { get; set; } = TrafficDensity.Off;
     public AudioSystem Audio { get; }
     public Settings Settings { get; }
     public IPlatform Platform { get; }
