@@ -137,32 +137,26 @@ internal sealed partial class RouteBuilder
         return result;
     }
 
-    /// <summary>A side street's two lanes, the turn at its far end, and the turns between it and the route.</summary>
+    /// <summary>A side street's lane out to the route, and the turns from it onto the route both ways (and
+    /// across, at a crossroads). Cars come out of the side streets and never turn into them: the cars parked
+    /// along their kerbs leave room for one lane.</summary>
     private void SideStreetLanes(List<LaneLayout> lanes, TrafficJunction j, float o, float w)
     {
         var (p, d) = _line.At(j.At);
-        var middle = p;
         foreach (var st in j.Streets)
         {
             int sign = st.Side == Side.Right ? 1 : -1;
             var away = Polyline.Right(d) * sign;
             var aside = Polyline.Right(away);
             float mouth = w / 2 + 1, far = w / 2 + st.Length - 7;
-            int outLane = Add(lanes, new LaneLayout { Points = [p + away * mouth + aside * o, p + away * far + aside * o], Speed = SideSpeed });
             int inLane = Add(lanes, new LaneLayout { Points = [p + away * far - aside * o, p + away * mouth - aside * o], Speed = SideSpeed });
-            Link(lanes, outLane, Add(lanes, new LaneLayout { Points = RoundAt(lanes[outLane].Points[^1], lanes[inLane].Points[0]), Speed = RoundSpeed, Spawn = false }), inLane);
-            j.Sides.Add((inLane, outLane, sign));
+            j.Sides.Add((inLane, -1, sign));
         }
-        foreach (var (inLane, outLane, sign) in j.Sides)
+        foreach (var (inLane, _, sign) in j.Sides)
         {
-            // into the side street: a turn right is free, a turn left crosses the oncoming lane
-            Turn(lanes, j.ForwardIn, outLane, sign, giveWay: sign < 0, middle);
-            if (j.BackIn >= 0) Turn(lanes, j.BackIn, outLane, -sign, giveWay: sign > 0, middle);
             // out of it, every way gives way to the route
-            Turn(lanes, inLane, j.ForwardOut, sign, giveWay: true, middle);
-            if (j.BackOut >= 0) Turn(lanes, inLane, j.BackOut, -sign, giveWay: true, middle);
-            foreach (var (_, across, otherSign) in j.Sides)
-                if (otherSign != sign) Turn(lanes, inLane, across, 0, giveWay: true, middle);
+            Turn(lanes, inLane, j.ForwardOut, sign, giveWay: true, p);
+            if (j.BackOut >= 0) Turn(lanes, inLane, j.BackOut, -sign, giveWay: true, p);
         }
     }
 
