@@ -10,12 +10,9 @@ internal sealed partial class RouteBuilder
     /// <summary>Whether the district's houses have pitched roofs (a ridge over the flat roof).</summary>
     private bool PitchedRoofs => _r.District is District.OldTown or District.Suburbs;
 
-    /// <summary>A ridge along a house's roof, in two steps, so it reads as pitched from the street.</summary>
+    /// <summary>A ridge along a house's roof, so it reads as pitched from the street.</summary>
     private void AddRidge(AuthoredObject house, float width, float height, float depth, string colour)
-    {
-        house.Children.Add(_make.Shape("Ridge", new Vector3(0, height + 0.9f, 0), 0, "box", new Vector3(width * 0.8f, 1.0f, depth * 0.55f), colour, "roof", new Vector2(0.25f)));
-        house.Children.Add(_make.Shape("RidgeTop", new Vector3(0, height + 1.6f, 0), 0, "box", new Vector3(width * 0.6f, 0.5f, depth * 0.25f), colour, "roof", new Vector2(0.25f)));
-    }
+        => house.Children.Add(_make.Shape("Ridge", new Vector3(0, height + 1.0f, 0), 0, "box", new Vector3(width * 0.75f, 1.2f, depth * 0.45f), colour, "roof", new Vector2(0.25f)));
 
     /// <summary>Landmarks: one or two buildings of the district's own, set back behind the pavement where
     /// the start's view along the first street meets them (Landmark{n}). Solid, like any building.</summary>
