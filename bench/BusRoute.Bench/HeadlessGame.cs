@@ -19,10 +19,11 @@ public sealed class HeadlessGame
     /// <summary>The number of bus levels.</summary>
     public const int Levels = 10;
 
-    public HeadlessGame(ContentProject content)
+    public HeadlessGame(ContentProject content, BusRoute.Engine.Traffic.TrafficDensity traffic = BusRoute.Engine.Traffic.TrafficDensity.Off)
     {
         Content = content;
         Host = new EngineHost(new EngineOptions { BuildList = content.BuildList, Scenes = content.Factory, Settings = Store });
+        Host.TrafficDensity = traffic;
     }
 
     public ContentProject Content { get; }

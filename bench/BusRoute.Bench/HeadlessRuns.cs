@@ -92,7 +92,23 @@ public static class HeadlessRuns
             report.Add(new Row("  each level, cold", string.Join(", ", cold.PerLevel.Select((x, i) => $"{i + 1}: {x:0}x"))));
         }
         report.Add(new Row("busiest bus level (objects and colliders)", $"level {warm.Busiest + 1} ({warm.BusiestWeight})"));
+        TenLevelsInTraffic(options, report, warm);
         return warm.Busiest;
+    }
+
+    /// <summary>The ten levels again among the town's cars and pedestrians at normal density, beside the empty
+    /// town's figures: game speed and the mean time of a frame, side by side.</summary>
+    private static void TenLevelsInTraffic(BenchOptions options, Report report, TenLevelsResult off)
+    {
+        Console.Error.WriteLine("bench: ten levels headless, warm, normal traffic");
+        var game = new HeadlessGame(HeadlessGame.OpenContent(options.ContentDir), BusRoute.Engine.Traffic.TrafficDensity.Normal);
+        if (!game.StartLevel(0, out var error)) { report.Missing("ten levels headless in traffic", FirstLine(error)); return; }
+        game.PlayToEnd(0, LevelLimitSeconds);
+        var normal = PlayTen(game);
+        report.Add(new Row("bus levels completed by the autopilot in normal traffic", $"{normal.Completed} of {HeadlessGame.Levels}", $"{HeadlessGame.Levels} of {HeadlessGame.Levels}", normal.Completed == HeadlessGame.Levels));
+        report.AtLeast("ten levels headless, normal traffic, game s per wall s", normal.Speed, 400, "x");
+        static double FrameUs(TenLevelsResult r) => r.Simulated > 0 ? r.Wall / (r.Simulated * 60) * 1e6 : double.NaN;
+        report.Add(new Row("headless frame, traffic off | normal", $"{FrameUs(off):0.0} us | {FrameUs(normal):0.0} us"));
     }
 
     /// <summary>What playing the ten levels once measured.</summary>

@@ -34,7 +34,7 @@ public static class TrafficDensities
     {
         TrafficDensity.Off => 0,
         TrafficDensity.Low => 12,
-        TrafficDensity.Normal => 28,
+        TrafficDensity.Normal => 34,
         _ => 40,
     };
 }

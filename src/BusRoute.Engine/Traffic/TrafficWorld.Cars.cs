@@ -10,7 +10,7 @@ namespace BusRoute.Engine.Traffic;
 public sealed partial class TrafficWorld
 {
     private const float Accelerate = 2.2f, Brake = 6f, ComfortBrake = 3.2f, SignalBrake = 3.5f;
-    private const float MinGap = 2.4f, Headway = 1.1f;
+    private const float MinGap = 2.4f, Headway = 1.1f, BehindBus = 4f;
     /// <summary>The player's view: nearer than this, or within the view cone out to <see cref="SightRange"/>, a car is seen.</summary>
     private const float NearSight = 30f, SightRange = 190f, SightCone = 0.34f;
     private const float SpawnMin = 45f, SpawnMax = 260f, KeepRange = 300f;
@@ -382,7 +382,9 @@ public sealed partial class TrafficWorld
             var p = PointAhead(c, c.Length / 2 + Probe[k]);
             var rel = p - b.Center;
             if (MathF.Abs(Vector2.Dot(rel, b.AxisX)) > b.Half.X + reach || MathF.Abs(Vector2.Dot(rel, b.AxisZ)) > b.Half.Y + reach) continue;
-            return Follow(Probe[k] - 0.5f + MinGap, MathF.Max(0, Vector2.Dot(_bus.Velocity, c.Heading)), c.Speed);
+            // behind the bus a car keeps back further, out of the chase camera's way
+            float behind = Vector2.Dot(c.Heading, _bus.Heading) > 0.7f ? BehindBus : 0;
+            return Follow(Probe[k] - 0.5f + MinGap - behind, MathF.Max(0, Vector2.Dot(_bus.Velocity, c.Heading)), c.Speed);
         }
         return float.MaxValue;
     }
