@@ -20,7 +20,7 @@ public sealed partial class TrafficWorld
     private LaneData[] _lanes = Array.Empty<LaneData>();
     private float[] _spawnAlong = Array.Empty<float>();
     private TrafficSignal[] _signals = Array.Empty<TrafficSignal>();
-    private readonly List<SignalHead> _heads = new();
+    private readonly List<(SignalHead Head, TrafficSignal Signal)> _heads = new();
     private readonly List<StopLine> _stopLines = new();
     private TrafficNetwork? _network;
     private SceneObject? _root;
@@ -96,7 +96,7 @@ public sealed partial class TrafficWorld
             {
                 signals.Add(signal);
                 foreach (var part in child.Owner.Transform.Children)
-                    if (part.Owner.GetComponent<SignalHead>() is { } head) _heads.Add(head);
+                    if (part.Owner.GetComponent<SignalHead>() is { } head) _heads.Add((head, signal));
             }
         }
         _lanes = lanes.ToArray();
@@ -171,11 +171,7 @@ public sealed partial class TrafficWorld
     {
         if (_network is null) return;
         double time = _host.Clock.Time;
-        for (int i = 0; i < _heads.Count; i++)
-        {
-            var head = _heads[i];
-            if (head.Owner.Parent?.GetComponent<TrafficSignal>() is { } signal) head.Show(signal.LightAt(head.Phase, time));
-        }
+        for (int i = 0; i < _heads.Count; i++) _heads[i].Head.Show(_heads[i].Signal.LightAt(_heads[i].Head.Phase, time));
         ReadBus();
         WatchStopLines(time);
         if (_cars.Count == 0) return;
@@ -428,7 +424,13 @@ public sealed partial class TrafficWorld
     private float SolidAhead(CarState c, float dt)
     {
         c.LookIn -= dt;
-        if (c.LookIn <= 0)
+        // far from the bus nobody sees what a car passes: the look is spared there
+        if (c.LookIn <= 0 && _bus.Live && Vector2.DistanceSquared(c.Position, _bus.Position) > LookRange * LookRange)
+        {
+            c.LookIn = 0.5f;
+            c.SolidAt = float.MaxValue;
+        }
+        else if (c.LookIn <= 0)
         {
             c.LookIn = 0.2f;
             var front = PointAhead(c, c.Length / 2);
@@ -439,7 +441,7 @@ public sealed partial class TrafficWorld
         return c.SolidAt == float.MaxValue ? float.MaxValue : StopIn(c.SolidAt - 1.5f);
     }
 
-    private const float SolidLook = 9f;
+    private const float SolidLook = 9f, LookRange = 90f;
 
     private float CrossingAhead(CarState c)
     {
