@@ -7,7 +7,7 @@ internal sealed partial class RouteBuilder
 {
     private static readonly string[] CarColours = ["#c0392b", "#2e5e8e", "#e8e8e2", "#2a2d31", "#8e969c", "#d4a017", "#3f7a55", "#7a2e4a", "#5a7fa0"];
 
-    /// <summary>Dressing: cars parked along the kerb of the cross streets (ParkedCar{n}, solid, never on the
+    /// <summary>Dressing: cars parked along the kerb of the open cross streets (ParkedCar{n}, solid, never on the
     /// route's own lanes), give-way lines across the mouths of the cross streets (GiveWay{n}), and the
     /// district's own street furniture (Extra{n}).</summary>
     private AuthoredObject Dressing(AuthoredObject road)
@@ -26,7 +26,8 @@ internal sealed partial class RouteBuilder
             // a dashed line where the cross street gives way to the route
             group.Children.Add(_make.Shape($"GiveWay{lines++}", Polyline.Ground(p + away * (inner + 0.8f), RoadTop + 0.006f), yaw, "box",
                 new Vector3(width, 0.01f, 0.45f), "#ffffff", "dashes", new Vector2(1f / width, 1f / 0.45f)));
-            if (s.FailKind is not null) continue;
+            // a wrong turn stays clear for its zone, and a street kept from traffic (a depot's yard) for the bus
+            if (s.FailKind is not null || !s.Traffic) continue;
             for (float z = 12; z < s.Length - 5; z += 6.2f)
             {
                 if (_districtRandom.NextDouble() > 0.7) continue;
