@@ -177,8 +177,17 @@ public sealed partial class TrafficWorld
         if (_cars.Count == 0) return;
         if (!_filled) Fill();
         FillLanes();
+        _tick++;
         for (int i = 0; i < _cars.Count; i++)
-            if (_cars[i].InUse) Drive(_cars[i], dt, time);
+        {
+            var c = _cars[i];
+            if (!c.InUse) continue;
+            // far from the bus a car thinks every few steps, for all of them at once: nobody watches it closely
+            bool far = _bus.Live && Vector2.DistanceSquared(c.Position, _bus.Position) > FarDrive * FarDrive;
+            if (!far) { Drive(c, dt + c.Owed, time); c.Owed = 0; }
+            else if ((_tick + i) % FarDriveEvery == 0) { Drive(c, dt + c.Owed, time); c.Owed = 0; }
+            else c.Owed += dt;
+        }
         _manage -= dt;
         if (_manage <= 0)
         {
@@ -221,8 +230,8 @@ public sealed partial class TrafficWorld
         if (c.Next >= 0)
         {
             var next = _lanes[c.Next];
-            target = MathF.Min(target, MathF.Sqrt(next.PointSpeed[0] * next.PointSpeed[0] + 2 * ComfortBrake * MathF.Max(0, front)));
-            target = MathF.Min(target, MathF.Sqrt(next.CornerLimit(0, ComfortBrake) * next.CornerLimit(0, ComfortBrake) + 2 * ComfortBrake * MathF.Max(0, front)));
+            float entry = MathF.Min(next.PointSpeed[0], next.CornerLimit(0, ComfortBrake));
+            target = MathF.Min(target, MathF.Sqrt(entry * entry + 2 * ComfortBrake * MathF.Max(0, front)));
             // a car enters a junction only when there is room beyond it, so it never stands in the middle
             if (!squeeze && !next.Spawn && next.Next.Length == 1 && front < 14 && !RoomBeyond(_lanes[next.Next[0]], c.Length))
             {
@@ -259,7 +268,7 @@ public sealed partial class TrafficWorld
         target = MathF.Min(target, SolidAhead(c, dt));
         c.Waited = held && c.Speed < 0.5f ? c.Waited + dt : 0;
 
-        bool touching = _bus.Live && c.Shove <= 0 && Touches(c);
+        bool touching = _bus.Live && c.Shove <= 0 && Vector2.DistanceSquared(c.Position, _bus.Position) < 12 * 12 && Touches(c);
         if (touching)
         {
             if (c.Bumped <= 0)
@@ -371,7 +380,10 @@ public sealed partial class TrafficWorld
     /// lane's line is probed, so a bus beside a car's turn does not stop it, and one across it does.</summary>
     private float BusIn(CarState c, in Obb2 b)
     {
-        if (Vector2.DistanceSquared(b.Center, c.Position) > 40 * 40) return float.MaxValue;
+        var rel0 = b.Center - c.Position;
+        if (rel0.LengthSquared() > 40 * 40) return float.MaxValue;
+        // a bus wholly behind the car is not on its way
+        if (Vector2.Dot(rel0, c.Heading) < -(b.Half.Y + c.Length)) return float.MaxValue;
         float reach = c.Width / 2 + 0.3f;
         for (int k = 0; k < Probe.Length; k++)
         {
@@ -441,7 +453,10 @@ public sealed partial class TrafficWorld
         return c.SolidAt == float.MaxValue ? float.MaxValue : StopIn(c.SolidAt - 1.5f);
     }
 
-    private const float SolidLook = 9f, LookRange = 90f;
+    private const float SolidLook = 9f, LookRange = 90f, FarPlace = 120f, FarDrive = 130f;
+    private const int FarDriveEvery = 4;
+    private int _tick;
+    private const int FarPlaceEvery = 4;
 
     private float CrossingAhead(CarState c)
     {
@@ -528,13 +543,18 @@ public sealed partial class TrafficWorld
         return lane.Next[n - 1];
     }
 
-    private static void Place(CarState c, LaneData lane, float dt)
+    private void Place(CarState c, LaneData lane, float dt)
     {
+        var was = c.Position;
         c.Position = lane.At(c.Along, out var dir);
         // the heading swings toward the lane's over a car's length, so corners of the line are rounded off
         float k = Math.Clamp(c.Speed * dt / 2.2f, 0, 1);
         var h = Vector2.Lerp(c.Heading, dir, k);
         c.Heading = h.LengthSquared() > 1e-6f ? Vector2.Normalize(h) : dir;
+        // the object follows at once near the bus and a car standing still not at all; far off, every few steps
+        if (dt > 0 && c.Position == was) return;
+        if (dt > 0 && ++c.Skipped < FarPlaceEvery && _bus.Live && Vector2.DistanceSquared(c.Position, _bus.Position) > FarPlace * FarPlace) return;
+        c.Skipped = 0;
         var t = c.Object.Transform;
         t.LocalPosition = new Vector3(c.Position.X, 0, c.Position.Y);
         t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(c.Heading.X, c.Heading.Y));
@@ -607,6 +627,7 @@ public sealed partial class TrafficWorld
         free.Still = free.Waited = free.Bumped = free.Backed = free.Shove = 0;
         free.HeldByBus = free.Shoved = false;
         free.MarkLane = -1;
+        free.Owed = 0;
         free.LookIn = _random.Unit() * 0.2f;
         free.SolidAt = float.MaxValue;
         free.ReportedAt = double.MinValue;
@@ -705,7 +726,8 @@ public sealed partial class TrafficWorld
         public float Along, Speed;
         public Vector2 Position;
         public Vector2 Heading = Vector2.UnitY;
-        public int MarkLane = -1;
+        public int MarkLane = -1, Skipped;
+        public float Owed;
         public float MarkAlong;
         public float Waited, Still, Bumped, Backed, Shove, LookIn, SolidAt = float.MaxValue;
         public double ReportedAt = double.MinValue;
