@@ -70,7 +70,23 @@ public sealed class BusLights : Script
     /// <summary>Whether the brake lamps are lit.</summary>
     public bool Braking { get; private set; }
 
-    private bool LampsOutside => Daylight.Current(Owner.Scene)?.LampsOn ?? false;
+    // the level's light, looked up again only when the level it belongs to is switched off (a scene walk is not free)
+    private Daylight? _daylight;
+    private int _lookAgain, _looks;
+
+    private bool LampsOutside
+    {
+        get
+        {
+            if ((_daylight is null || !_daylight.Owner.ActiveInHierarchy) && --_lookAgain <= 0)
+            {
+                _daylight = Daylight.Current(Owner.Scene);
+                // every frame while the level is starting up, then twice a second
+                _lookAgain = _looks++ < 60 ? 1 : 30;
+            }
+            return _daylight is { Destroyed: false } d && d.Owner.ActiveInHierarchy && d.LampsOn;
+        }
+    }
 
     public override void Start()
     {
