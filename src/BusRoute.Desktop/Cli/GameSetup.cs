@@ -48,7 +48,15 @@ public sealed class GameSetup : IDisposable
     private string? _contentHash;
 
     /// <summary>Starts recording every run of a level onto the shelf.</summary>
-    public ReplayRecorder Record() => Host.Replays.Recorder = Recorder ??= new ReplayRecorder(Host, new BusRoute.Game.Replays.RunLevels(), Shelf, GameVersion.Text, ContentHashText);
+    public ReplayRecorder Record()
+    {
+        if (Recorder is not null) return Recorder;
+        var levels = new BusRoute.Game.Replays.RunLevels();
+        Host.Replays.Recorder = Recorder = new ReplayRecorder(Host, levels, Shelf, GameVersion.Text, ContentHashText);
+        // after the recorder: a run that just became the best is the next one's ghost
+        _ = new GhostRider(Host, levels, Shelf);
+        return Recorder;
+    }
 
     public EngineHost Host { get; }
     public ContentProject Content { get; }

@@ -10,7 +10,7 @@ using VCamera = BusRoute.Engine.Visuals.Camera;
 namespace BusRoute.Desktop.Rendering;
 
 /// <summary>Draws the 3D town: the sky, the baked static pieces, then every moving piece, lit and fogged.</summary>
-internal sealed unsafe class WorldRenderer : IDisposable
+internal sealed unsafe partial class WorldRenderer : IDisposable
 {
     /// <summary>A group of at least this many equal moving pieces is drawn in one instanced call.</summary>
     private const int InstanceThreshold = 4;
@@ -142,6 +142,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (host.Options.Shadows) _shadows.Draw(frustum, ref _material, ref _instancedMaterial, ShapeMesh(MeshShape.Plane, 0), Instancing ? InstanceThreshold : int.MaxValue);
         // glass last, over everything it lets through (a window drawn first would hide the street behind it)
         DrawMoving(frustum, seeThrough: true);
+        DrawGhost(host, frustum);
         Raylib.EndMode3D();
     }
 

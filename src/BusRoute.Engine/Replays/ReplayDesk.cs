@@ -10,6 +10,9 @@ public sealed class ReplayDesk
     /// <summary>The recorder of the runs, when this game records.</summary>
     public ReplayRecorder? Recorder { get; set; }
 
+    /// <summary>The ghost of the level being driven, when it has a best run.</summary>
+    public GhostRun? Ghost { get; set; }
+
     /// <summary>A replay the player asked to watch, not yet taken up.</summary>
     public Replay? Requested { get; private set; }
 

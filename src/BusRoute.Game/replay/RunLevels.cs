@@ -47,6 +47,7 @@ public sealed class RunLevels : IRunLevels
     private sealed class BusWatch(Scene scene) : IRunWatch
     {
         private readonly Bus.Game? _game = Find<Bus.Game>(scene);
+        private readonly Judge.DrivingJudge? _judge = Find<Judge.DrivingJudge>(scene);
 
         public SceneObject? Vehicle => _game is { player.Length: > 0 } g ? g.player[0] : null;
 
@@ -58,8 +59,8 @@ public sealed class RunLevels : IRunLevels
             : RunOutcome.Unfinished;
 
         public float TimeLeft => 0;
-        public int? Score => null;
-        public int? Stars => null;
+        public int? Score => _judge is { Decided: true } j ? j.Score : null;
+        public int? Stars => _judge is { Decided: true } j ? j.Stars : null;
 
         private static bool Shown(SceneObject?[] panels, int i) => i < panels.Length && panels[i] is { ActiveSelf: true };
     }
