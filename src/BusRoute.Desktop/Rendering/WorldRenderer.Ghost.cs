@@ -10,7 +10,7 @@ namespace BusRoute.Desktop.Rendering;
 internal sealed unsafe partial class WorldRenderer
 {
     /// <summary>How opaque the ghost is at most.</summary>
-    private const float GhostAlpha = 0.4f;
+    private const float GhostAlpha = 0.5f;
 
     private void DrawGhost(EngineHost host, in Frustum frustum)
     {

@@ -9,7 +9,8 @@ public sealed class GhostGap : Script
     public TextLabel? label;
 
     private static readonly Rgba Ahead = new(120, 220, 130), Behind = new(255, 120, 100);
-    private float? _shown = float.NaN;
+    // the board starts without a gap, as authored
+    private float? _shown;
 
     public override void Update()
     {

@@ -25,18 +25,19 @@ internal sealed class RecordedRun
     public readonly MemoryLog Log = new();
     public readonly ReplayRecorder Recorder;
 
-    public RecordedRun(ReplayShelf? shelf = null)
+    public RecordedRun(ReplayShelf? shelf = null, ReplayShelf? ghosts = null)
     {
         Host = new EngineHost(new EngineOptions { BuildList = Content.BuildList, Scenes = Content.Factory, Settings = Store, Log = Log });
         Host.Trace.Recording = true;
         // the player drives with the autopilot on a key of their own: the replay must know it
         Host.Options.Bindings.Set(GameAction.Autopilot, new ActionBinding(Key.F7, Key.None, PadInput.None));
         Recorder = new ReplayRecorder(Host, new RunLevels(), shelf, Version, Hash, () => 1_700_000_000);
+        if (ghosts is not null) _ = new GhostRider(Host, new RunLevels(), ghosts);
     }
 
     /// <summary>Some time on the level selection, then the level until its result panel (or a limit),
     /// with a few presses on the way; returns the kept replay.</summary>
-    public Replay DriveLevel(int level, float seconds = 600)
+    public Replay DriveLevel(int level, float seconds = 600, Action<int>? eachFrame = null)
     {
         Assert.True(Host.Boot("Levelselection"), Host.Scenes.LastLoadError);
         Host.Step(37);
@@ -53,6 +54,7 @@ internal sealed class RecordedRun
             if (frame % 600 == 300) Host.Input.TapKey(Key.H);
             Host.Input.SetKey(Key.Space, frame % 900 == 450);
             Host.Step();
+            eachFrame?.Invoke(frame);
         }
         Host.StepSeconds(1);
         return Recorder.Finish()!;
