@@ -177,6 +177,10 @@ public sealed partial class TrafficWorld
         if (_cars.Count == 0) return;
         if (!_filled) Fill();
         FillLanes();
+        // the crossings stand still while the cars drive: where each is, looked up once a step
+        if (_crossingCentres.Length < _crossings.Count) _crossingCentres = new Vector2[Math.Max(_crossings.Count, _crossingCentres.Length * 2)];
+        for (int i = 0; i < _crossings.Count; i++) _crossingCentres[i] = _crossings[i].Centre;
+        _centresCount = _crossings.Count;
         _tick++;
         for (int i = 0; i < _cars.Count; i++)
         {
@@ -456,6 +460,8 @@ public sealed partial class TrafficWorld
     private const float SolidLook = 9f, LookRange = 90f, FarPlace = 120f, FarDrive = 130f;
     private const int FarDriveEvery = 4;
     private int _tick;
+    private Vector2[] _crossingCentres = Array.Empty<Vector2>();
+    private int _centresCount = -1;
     private const int FarPlaceEvery = 4;
 
     private float CrossingAhead(CarState c)
@@ -465,7 +471,7 @@ public sealed partial class TrafficWorld
         {
             var x = _crossings[i];
             if (!x.Occupied) continue;
-            var rel = x.Centre - c.Position;
+            var rel = (_centresCount == _crossings.Count ? _crossingCentres[i] : x.Centre) - c.Position;
             float along = Vector2.Dot(rel, c.Heading);
             if (along < 0 || along > 35) continue;
             var right = new Vector2(-c.Heading.Y, c.Heading.X);

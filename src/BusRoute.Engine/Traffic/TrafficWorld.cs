@@ -44,8 +44,17 @@ public sealed partial class TrafficWorld
     {
         FindPlayer(dt);
         StepCars(dt);
-        for (int i = 0; i < _crossings.Count; i++) _crossings[i].ApproachClear = ApproachClear(_crossings[i]);
+        if (_crossings.Count == 0) return;
+        // where the player's vehicle is, read once for all the crossings
+        var p = Player;
+        _playerAt = p is null ? default : Flat(p.Transform.Position);
+        _playerHeading = p is null ? default : VehicleController.Heading(p.Transform.Yaw);
+        _playerSpeed = p?.Speed ?? 0;
+        for (int i = 0; i < _crossings.Count; i++) _crossings[i].ApproachClear = ApproachClear(_crossings[i], p is not null);
     }
+
+    private Vector2 _playerAt, _playerHeading;
+    private float _playerSpeed;
 
     private void FindPlayer(float dt)
     {
@@ -57,13 +66,19 @@ public sealed partial class TrafficWorld
         _player = scene.FindFirstLive<VehicleController>();
     }
 
-    private bool ApproachClear(Crossing c)
+    private bool ApproachClear(Crossing c, bool player)
     {
-        if (Player is { } p && Near(c, Flat(p.Transform.Position), VehicleController.Heading(p.Transform.Yaw), p.Speed)) return false;
+        if (player && Near(c, _playerAt, _playerHeading, _playerSpeed)) return false;
+        // a car farther off than the crossing's reach (on it with the margin, or the approach beyond its
+        // far side) can be neither: most of the town's cars are passed over on their distance alone
+        var centre = c.Centre;
+        float reach = MathF.Max(CrossingApproach + c.Size.Z, MathF.Sqrt((c.Size.X / 2 + 3) * (c.Size.X / 2 + 3) + (c.Size.Z / 2 + 3) * (c.Size.Z / 2 + 3))) + 1;
+        float reach2 = reach * reach;
         for (int i = 0; i < _cars.Count; i++)
         {
             var car = _cars[i];
-            if (car.InUse && Near(c, car.Position, car.Heading, car.Speed)) return false;
+            if (!car.InUse || Vector2.DistanceSquared(car.Position, centre) > reach2) continue;
+            if (Near(c, car.Position, car.Heading, car.Speed)) return false;
         }
         return true;
     }
