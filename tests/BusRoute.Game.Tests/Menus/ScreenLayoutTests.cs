@@ -7,7 +7,8 @@ using BusRoute.Engine.Ui;
 namespace BusRoute.Game.Tests.Menus;
 
 /// <summary>Every shipped screen, and every panel it can open, laid out at the window sizes players use:
-/// no button is cut off by the window's edge and no two buttons a player can see overlap.</summary>
+/// no button is cut off by the window's edge, no two buttons a player can see overlap, and no button of an
+/// open panel lies hidden under the panel's other parts.</summary>
 public class ScreenLayoutTests
 {
     private static readonly Lazy<ContentProject> s_content = new(ShippedContent.Open);
@@ -33,7 +34,7 @@ public class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Scenes))]
-    public void Every_screen_and_panel_fits_every_window_with_no_button_cut_off_or_overlapping(string scene)
+    public void Every_screen_and_panel_fits_every_window_with_no_button_cut_off_overlapping_or_buried(string scene)
     {
         var content = s_content.Value;
         var host = new EngineHost(new EngineOptions { BuildList = content.BuildList });
@@ -53,6 +54,11 @@ public class ScreenLayoutTests
                 var canvas = UiCanvas.Size(w, h);
                 var seen = Visible(hits, canvas);
                 checkedButtons += seen.Count;
+                // a panel's own buttons are all in sight: none lies buried under the panel's other parts
+                if (panel is not null)
+                    foreach (var b in ButtonsUnder(panel))
+                        if (!seen.Exists(v => v.Button == b))
+                            problems.Add($"{name} at {w}x{h}: {b.Owner.Path} lies under another part of its panel");
                 for (int i = 0; i < seen.Count; i++)
                 {
                     var (a, ra) = seen[i];
@@ -80,6 +86,20 @@ public class ScreenLayoutTests
             foreach (var c in o.Transform.Children) Walk(c.Owner);
         }
         foreach (var r in scene.Roots) Walk(r);
+        return found;
+    }
+
+    /// <summary>The switched-on buttons in a panel.</summary>
+    private static List<Button> ButtonsUnder(SceneObject panel)
+    {
+        var found = new List<Button>();
+        void Walk(SceneObject o)
+        {
+            if (!o.ActiveSelf) return;
+            if (o.GetComponent<Button>() is { } b) found.Add(b);
+            foreach (var c in o.Transform.Children) Walk(c.Owner);
+        }
+        Walk(panel);
         return found;
     }
 
