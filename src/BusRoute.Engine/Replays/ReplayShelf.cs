@@ -139,28 +139,5 @@ public sealed class ReplayShelf
     }
 
     private void WriteSafely(string path, byte[] bytes)
-    {
-        string temp = path + ".tmp-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant();
-        bool created = false;
-        try
-        {
-            using (var stream = _disk.CreateNew(temp))
-            {
-                created = true;
-                stream.Write(bytes);
-                if (stream is FileStream file) file.Flush(flushToDisk: true);
-                else stream.Flush();
-            }
-            _disk.Replace(temp, path);
-            created = false;
-        }
-        finally
-        {
-            if (created)
-            {
-                try { _disk.Delete(temp); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Info($"replays: could not remove {temp}: {e.Message}"); }
-            }
-        }
-    }
+        => _disk.WriteWhole(path, bytes, (temp, e) => _log.Info($"replays: could not remove {temp}: {e.Message}"));
 }

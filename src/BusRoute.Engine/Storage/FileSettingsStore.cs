@@ -87,22 +87,9 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     public void Flush()
     {
         if (!_dirty || !Writable) return;
-        // A new name each time, created exclusively: nothing already at that name (a link planted
-        // there, another writer's file) is ever opened or written through.
-        string temp = _writePath + TemporaryMark + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)
-            + "-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant();
-        bool created = false;
         try
         {
-            using (var stream = _disk.CreateNew(temp))
-            {
-                created = true;
-                stream.Write(Serialize());
-                if (stream is FileStream file) file.Flush(flushToDisk: true);
-                else stream.Flush();
-            }
-            _disk.Replace(temp, _writePath);
-            created = false;
+            _disk.WriteWhole(_writePath, Serialize(), (temp, e) => _log.Error($"settings: could not remove the unfinished {temp}: {e.Message}"));
             _dirty = false;
             if (SaveProblem is not null) _log.Info($"settings: saving to {_writePath} works again");
             SaveProblem = null;
@@ -114,10 +101,6 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
                 SaveProblem = $"progress cannot be saved ({FileProblem.Short(e)}); this run keeps it until the game closes";
                 _log.Error($"settings: progress cannot be saved: could not write {_writePath} ({e.Message}); it is kept in memory until the game closes", e);
             }
-        }
-        finally
-        {
-            if (created) RemoveTemporary(temp);
         }
     }
 
@@ -132,18 +115,6 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         }
         buffer.Write("\n"u8);
         return buffer.WrittenSpan.ToArray();
-    }
-
-    private void RemoveTemporary(string temp)
-    {
-        try
-        {
-            _disk.Delete(temp);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Error($"settings: could not remove the unfinished {temp}: {e.Message}");
-        }
     }
 
     private void Load()

@@ -60,20 +60,9 @@ public sealed class OptionsFile
     {
         if (!_dirty || !_mayWrite || _keepOff) return;
         _dirty = false;
-        string temp = FilePath + ".tmp-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)
-            + "-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant();
-        bool created = false;
         try
         {
-            using (var stream = _disk.CreateNew(temp))
-            {
-                created = true;
-                stream.Write(Serialize());
-                if (stream is FileStream file) file.Flush(flushToDisk: true);
-                else stream.Flush();
-            }
-            _disk.Replace(temp, FilePath);
-            created = false;
+            _disk.WriteWhole(FilePath, Serialize(), (temp, e) => _log.Error($"options: could not remove the unfinished {temp}: {e.Message}"));
             if (_failed) _log.Info($"options: saving to {FilePath} works again");
             _failed = false;
         }
@@ -82,14 +71,6 @@ public sealed class OptionsFile
             _dirty = true;
             if (!_failed) _log.Error($"options: could not write {FilePath} ({e.Message}); they hold for this run", e);
             _failed = true;
-        }
-        finally
-        {
-            if (created)
-            {
-                try { _disk.Delete(temp); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Error($"options: could not remove the unfinished {temp}: {e.Message}"); }
-            }
         }
     }
 

@@ -25,6 +25,38 @@ public class SettingsDisk
     /// <summary>Creates a file that did not exist; a link or file already at the path makes it fail.</summary>
     public virtual Stream CreateNew(string path) => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
 
+    /// <summary>Writes a file whole or not at all: a temporary file beside it under a new name each time
+    /// (created exclusively, so nothing already at that name, a planted link or another writer's file,
+    /// is ever opened), a flush to disk and a rename over <paramref name="path"/>. A failed write throws
+    /// and leaves the old file as it was; a temporary file that cannot be removed after it goes to
+    /// <paramref name="unremoved"/>.</summary>
+    public void WriteWhole(string path, ReadOnlySpan<byte> bytes, Action<string, Exception> unremoved)
+    {
+        string temp = path + ".tmp-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + "-" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4)).ToLowerInvariant();
+        bool created = false;
+        try
+        {
+            using (var stream = CreateNew(temp))
+            {
+                created = true;
+                stream.Write(bytes);
+                if (stream is FileStream file) file.Flush(flushToDisk: true);
+                else stream.Flush();
+            }
+            Replace(temp, path);
+            created = false;
+        }
+        finally
+        {
+            if (created)
+            {
+                try { Delete(temp); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { unremoved(temp, e); }
+            }
+        }
+    }
+
     /// <summary>Renames a file over another in one step.</summary>
     public virtual void Replace(string from, string to) => File.Move(from, to, overwrite: true);
 
