@@ -102,9 +102,10 @@ internal sealed partial class RouteBuilder
             }
             if (twoWay)
             {
-                // the ends of the stretch: round onto the other lane
-                Link(lanes, f[^1], Add(lanes, new LaneLayout { Points = RoundAt(lanes[f[^1]].Points[^1], lanes[b[^1]].Points[0]), Speed = RoundSpeed, Spawn = false }), b[^1]);
-                Link(lanes, b[0], Add(lanes, new LaneLayout { Points = RoundAt(lanes[b[0]].Points[^1], lanes[f[0]].Points[0]), Speed = RoundSpeed, Spawn = false }), f[0]);
+                // the ends of the stretch: round onto the other lane, giving way to what comes along it (the
+                // bus leaving the depot drives through where its cars turn)
+                Link(lanes, f[^1], Add(lanes, TurnRound(lanes[f[^1]].Points[^1], lanes[b[^1]].Points[0])), b[^1]);
+                Link(lanes, b[0], Add(lanes, TurnRound(lanes[b[0]].Points[^1], lanes[f[0]].Points[0])), f[0]);
             }
         }
         var signals = TrafficLights(junctions, lanes, toWorld);
@@ -205,6 +206,11 @@ internal sealed partial class RouteBuilder
     }
 
     /// <summary>Turning round from one lane's end onto the other way's lane: a half circle ahead of both.</summary>
+    private static LaneLayout TurnRound(Vector2 from, Vector2 to) => new()
+    {
+        Points = RoundAt(from, to), Speed = RoundSpeed, Spawn = false, GiveWay = true, Junction = (from + to) / 2,
+    };
+
     private static List<Vector2> RoundAt(Vector2 from, Vector2 to)
     {
         var centre = (from + to) / 2;
