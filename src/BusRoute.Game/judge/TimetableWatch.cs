@@ -5,7 +5,7 @@ namespace BusRoute.Game.Judge;
 public readonly record struct StopTime(string Name, float Due, float Arrived, float? Left, int Points);
 
 /// <summary>Rides in the bus and keeps its time against the route's timetable: a clock of the driving
-/// (a pause, and the moments before it opens, do not count), how far along the route the bus is, the next
+/// (a pause, the moments before it opens, and the wait before the bus first moves off do not count), how far along the route the bus is, the next
 /// stop and how early or late the bus is for it, and each stop's arrival and departure.</summary>
 /// <remarks>A stop is arrived at when its zones have gone (the stop took the bus) and left once the bus
 /// is <see cref="LeaveDistance"/> metres past it; the end is arrived at when its zone has gone.</remarks>
@@ -25,6 +25,11 @@ public sealed class TimetableWatch : Script
     private int _next;
     private int _waiting = -1;
     private float _arrivedAt;
+    private bool _departed;
+
+    /// <summary>How fast the bus must go, in metres a second, to have moved off: the clock runs from then,
+    /// so a driver who takes a moment to find the engine or read the board leaves on time.</summary>
+    public const float DepartSpeed = 0.5f;
 
     /// <summary>Seconds of driving since the level started.</summary>
     public float Driving { get; private set; }
@@ -74,7 +79,8 @@ public sealed class TimetableWatch : Script
         if (_scene != scene || _source is null || !_source.Owner.ActiveInHierarchy) Find(scene);
         if (_table is null || _route is null) return;
         // the moments a panel takes to open are a pause too: the bus is frozen for them
-        if (!_body.Kinematic) Driving += Clock.DeltaTime;
+        if (!_departed && !_body.Kinematic && _body.Speed > DepartSpeed) _departed = true;
+        if (_departed && !_body.Kinematic) Driving += Clock.DeltaTime;
         var p = Owner.Transform.Position;
         Along = _route.Along(new Vector2(p.X, p.Z));
         if (_next >= _table.Count) return;
@@ -114,6 +120,7 @@ public sealed class TimetableWatch : Script
         _next = 0;
         _waiting = -1;
         Driving = 0;
+        _departed = false;
         if (_source?.Owner.GetComponent<Engine.Vehicles.RouteLine>() is not { } line) return;
         _route = new RouteProgress(line.Points);
         int n = Math.Min(_source.places.Length, _source.times.Length);

@@ -84,8 +84,15 @@ public class NextStopBoardTests
         level.Host.Options.Units = Engine.Storage.SpeedUnits.Mph;
         level.Step();
         Assert.Equal("110 yd", Text("/Ui/Hud/NextStop/Distance"));
-        // standing still at the start, the bus falls behind its timetable
+        // the clock runs from when the bus moves off: waiting at the start to get going costs nothing,
+        // standing still once on the way falls behind the timetable
         level.Seconds(30);
+        Assert.Equal("On time", Text("/Ui/Hud/NextStop/Lateness"));
+        level.Car.Autopilot = true;
+        var watch = level.Bus.Require<TimetableWatch>();
+        for (int i = 0; i < 600 && watch.Driving <= 0; i++) level.Step();
+        level.Car.Autopilot = false;
+        level.Seconds(40);
         Assert.EndsWith(" late", Text("/Ui/Hud/NextStop/Lateness"));
     }
 }
