@@ -1,5 +1,6 @@
 using BusRoute.Desktop.Window;
 using BusRoute.Engine;
+using BusRoute.Engine.Replays;
 
 namespace BusRoute.Desktop.Cli;
 
@@ -10,16 +11,29 @@ public static class HeadlessRun
     public const int FramesPerSecond = 60;
 
     /// <summary>Runs frames until the driver finishes or the game quits; returns the exit code.</summary>
+    /// <remarks>A replay the game asks to watch plays over it as in the window, and the driver's keys
+    /// and clicks go to it.</remarks>
     public static int Run(EngineHost host, IFrameDriver? driver)
     {
-        while (!host.QuitRequested)
+        var levels = new BusRoute.Game.Replays.RunLevels();
+        ReplayViewer? watching = null;
+        try
         {
-            if (driver is not null)
+            while (!host.QuitRequested)
             {
-                driver.BeforeFrame(host);
-                if (driver.Finished) break;
+                if (driver is not null)
+                {
+                    driver.BeforeFrame(host);
+                    if (driver.Finished) break;
+                }
+                if (watching is null) host.Frame(1f / FramesPerSecond);
+                else watching.Watch(host, 1f / FramesPerSecond);
+                watching = ReplayViewer.Follow(host, watching, levels);
             }
-            host.Frame(1f / FramesPerSecond);
+        }
+        finally
+        {
+            watching?.Dispose();
         }
         return driver is { Finished: true } ? driver.ExitCode : 0;
     }

@@ -1,75 +1,29 @@
 using System.Globalization;
 using System.Numerics;
 using BusRoute.Desktop.Rendering;
+using BusRoute.Engine.Input;
 using BusRoute.Engine.Replays;
+using BusRoute.Engine.Ui;
 using Raylib_cs;
 
 namespace BusRoute.Desktop.Replays;
 
-/// <summary>A replay on screen: its keys and buttons, its cameras, and the bar along the bottom with
-/// the timeline.</summary>
-/// <remarks>It reads the keyboard and the mouse itself: the replay's own engine gets only the run's
-/// input, so nothing the watcher presses reaches the run.</remarks>
-internal sealed unsafe class ReplayScreen : IDisposable
+/// <summary>A replay on screen: its cameras, and the bar along the bottom with the timeline.</summary>
+/// <remarks>The watcher's keys, pad and pointer reach the viewer through the game's input (see
+/// <see cref="ReplayViewer.Watch"/>); the replay's own engine gets only the run's input, so nothing the
+/// watcher presses reaches the run.</remarks>
+internal sealed unsafe class ReplayScreen
 {
-    private const float SeekStep = 5f;
     private static readonly Color Backdrop = new(16, 20, 28, 205);
     private static readonly Color Dim = new(200, 205, 215, 255);
 
-    private float _orbitYaw = 0.6f, _orbitPitch = 0.35f, _orbitDistance = 24f;
-    private bool _dragging;
-    private Vector2 _lastMouse;
     private string _timeText = "";
     private int _shownSecond = -1;
+    private string _keysText = "";
 
     public ReplayScreen(ReplayViewer viewer) => Viewer = viewer;
 
-    /// <summary>Opens a replay over the game; null (with a notice to the player) when its level does not start.</summary>
-    public static ReplayScreen? Open(BusRoute.Engine.EngineHost game, Replay replay)
-    {
-        var viewer = ReplayViewer.Open(replay, new BusRoute.Game.Replays.RunLevels(), game.Scenes.BuildList, game.Scenes.Factory, game.Log);
-        if (viewer is null)
-        {
-            game.Notices.Show($"The replay of {replay.Header.Level} could not be started; the log says why.");
-            return null;
-        }
-        return new ReplayScreen(viewer);
-    }
-
     public ReplayViewer Viewer { get; }
-
-    /// <summary>Set when the watcher has left the replay.</summary>
-    public bool Closed { get; private set; }
-
-    private Rectangle _bar, _timeline, _play, _speed, _camera, _close;
-
-    /// <summary>Reads the watcher's keys and mouse, then plays what the frame covers.</summary>
-    public void Frame(float realSeconds, int width, int height)
-    {
-        Layout(width, height);
-        var v = Viewer;
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace)) Closed = true;
-        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.K)) TogglePause();
-        if (Raylib.IsKeyPressed(KeyboardKey.Up)) v.SpeedIndex = Math.Min(ReplayViewer.Speeds.Length - 1, v.SpeedIndex + 1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Down)) v.SpeedIndex = Math.Max(0, v.SpeedIndex - 1);
-        for (int i = 0; i < ReplayViewer.Speeds.Length; i++)
-            if (Raylib.IsKeyPressed(KeyboardKey.One + i)) v.SpeedIndex = i;
-        if (Raylib.IsKeyPressed(KeyboardKey.C)) NextCamera();
-        if (Raylib.IsKeyPressed(KeyboardKey.Right)) v.Seek(v.Position + SeekStep);
-        if (Raylib.IsKeyPressed(KeyboardKey.Left)) v.Seek(v.Position - SeekStep);
-        if (Raylib.IsKeyPressed(KeyboardKey.Home)) v.Seek(0);
-        if (Raylib.IsKeyPressed(KeyboardKey.End)) v.Seek(v.Duration);
-        if (v.Camera == ReplayCamera.Orbit)
-        {
-            if (Raylib.IsKeyDown(KeyboardKey.A)) _orbitYaw -= 1.6f * realSeconds;
-            if (Raylib.IsKeyDown(KeyboardKey.D)) _orbitYaw += 1.6f * realSeconds;
-            if (Raylib.IsKeyDown(KeyboardKey.W)) _orbitPitch = Math.Clamp(_orbitPitch + 0.8f * realSeconds, 0.05f, 1.4f);
-            if (Raylib.IsKeyDown(KeyboardKey.S)) _orbitPitch = Math.Clamp(_orbitPitch - 0.8f * realSeconds, 0.05f, 1.4f);
-            _orbitDistance = Math.Clamp(_orbitDistance - Raylib.GetMouseWheelMove() * 2f, 8f, 80f);
-        }
-        Mouse();
-        v.Advance(realSeconds);
-    }
 
     /// <summary>The camera to draw through, or null for the run's own.</summary>
     public Camera3D? View()
@@ -86,27 +40,29 @@ internal sealed unsafe class ReplayScreen : IDisposable
             return new Camera3D(eye, ahead, Vector3.UnitY, 70, CameraProjection.Perspective);
         }
         var centre = pos + new Vector3(0, 1.5f, 0);
-        var offset = new Vector3(MathF.Sin(_orbitYaw) * MathF.Cos(_orbitPitch), MathF.Sin(_orbitPitch), MathF.Cos(_orbitYaw) * MathF.Cos(_orbitPitch)) * _orbitDistance;
+        float yaw = Viewer.OrbitYaw, pitch = Viewer.OrbitPitch;
+        var offset = new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch)) * Viewer.OrbitDistance;
         return new Camera3D(centre + offset, centre, Vector3.UnitY, 55, CameraProjection.Perspective);
     }
 
     /// <summary>The bar: play or pause, the timeline with the time, the speed, the camera, leave.</summary>
-    public void Draw(FontBank fonts, int width, int height)
+    public void Draw(FontBank fonts, Bindings keys, int width, int height, float uiScale)
     {
-        Layout(width, height);
         var v = Viewer;
-        float s = height / 720f;
-        Raylib.DrawRectangleRounded(_bar, 0.35f, 12, Backdrop);
-        Button(fonts, _play, v.Paused || v.AtEnd ? "Play" : "Pause", s, v.Paused);
-        Button(fonts, _speed, SpeedText(v.Speed), s, false);
-        Button(fonts, _camera, v.Camera switch { ReplayCamera.Cockpit => "Cockpit", ReplayCamera.Orbit => "Orbit", _ => "Chase" }, s, false);
-        Button(fonts, _close, "Back", s, false);
+        float s = UiCanvas.Scale(width, height, uiScale);
+        var layout = ReplayViewerBar.On(UiCanvas.Size(width, height, uiScale));
+        Rectangle bar = Px(layout.Bar, s), timeline = Px(layout.Timeline, s);
+        Raylib.DrawRectangleRounded(bar, 0.35f, 12, Backdrop);
+        Button(fonts, Px(layout.Play, s), v.Paused || v.AtEnd ? "Play" : "Pause", s, v.Paused);
+        Button(fonts, Px(layout.Speed, s), SpeedText(v.Speed), s, false);
+        Button(fonts, Px(layout.Camera, s), v.Camera switch { ReplayCamera.Cockpit => "Cockpit", ReplayCamera.Orbit => "Orbit", _ => "Chase" }, s, false);
+        Button(fonts, Px(layout.Close, s), "Back", s, false);
 
-        Raylib.DrawRectangleRounded(_timeline, 1f, 8, new Color(70, 76, 90, 255));
+        Raylib.DrawRectangleRounded(timeline, 1f, 8, new Color(70, 76, 90, 255));
         float f = v.Duration <= 0 ? 0 : (float)Math.Clamp(v.Position / v.Duration, 0, 1);
-        var done = _timeline with { Width = _timeline.Width * f };
+        var done = timeline with { Width = timeline.Width * f };
         if (done.Width > 1) Raylib.DrawRectangleRounded(done, 1f, 8, UiRenderer.Accent);
-        Raylib.DrawCircleV(new Vector2(_timeline.X + _timeline.Width * f, _timeline.Y + _timeline.Height / 2), 9 * s, Color.White);
+        Raylib.DrawCircleV(new Vector2(timeline.X + timeline.Width * f, timeline.Y + timeline.Height / 2), 9 * s, Color.White);
 
         int second = (int)v.Position;
         if (second != _shownSecond)
@@ -114,70 +70,30 @@ internal sealed unsafe class ReplayScreen : IDisposable
             _shownSecond = second;
             _timeText = $"{Clock(v.Position)} / {Clock(v.Duration)}";
         }
-        Text(fonts, _timeText, new Vector2(_timeline.X, _bar.Y + 10 * s), 18 * s, true, Color.White);
+        Text(fonts, _timeText, new Vector2(timeline.X, bar.Y + 10 * s), 18 * s, true, Color.White);
         string title = $"Replay: {v.Replay.Header.Level}";
-        Text(fonts, title, new Vector2(_timeline.X + _timeline.Width - Measure(fonts, title, 18 * s, true), _bar.Y + 10 * s), 18 * s, true, Dim);
-        Text(fonts, "Space pause   Left/Right 5 s   Up/Down speed   C camera   Esc back", new Vector2(_bar.X + 16 * s, _bar.Y + _bar.Height - 24 * s), 15 * s, false, Dim);
+        Text(fonts, title, new Vector2(timeline.X + timeline.Width - Measure(fonts, title, 18 * s, true), bar.Y + 10 * s), 18 * s, true, Dim);
+        Text(fonts, KeysText(keys), new Vector2(bar.X + 16 * s, bar.Y + bar.Height - 24 * s), 15 * s, false, Dim);
     }
 
-    public void Dispose() => Viewer.Dispose();
-
-    private void TogglePause()
+    /// <summary>The line of keys under the bar, as the player has bound them (the bindings cannot
+    /// change while a replay is watched).</summary>
+    private string KeysText(Bindings keys)
     {
-        if (Viewer.AtEnd)
-        {
-            Viewer.Seek(0);
-            Viewer.Paused = false;
-        }
-        else Viewer.Paused = !Viewer.Paused;
+        if (_keysText.Length > 0) return _keysText;
+        var table = keys.Table;
+        _keysText = $"{Key(table, GameAction.ReplayPause)} pause   {Key(table, GameAction.ReplayBack)}/{Key(table, GameAction.ReplayForward)} 5 s   "
+            + $"{Key(table, GameAction.ReplaySlower)}/{Key(table, GameAction.ReplayFaster)} speed   {Key(table, GameAction.ReplayCamera)} camera   {Key(table, GameAction.ReplayLeave)} back";
+        return _keysText;
     }
 
-    private void NextCamera() => Viewer.Camera = (ReplayCamera)(((int)Viewer.Camera + 1) % 3);
-
-    private void Mouse()
+    private static string Key(BindingTable table, GameAction action)
     {
-        var m = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            if (Raylib.CheckCollisionPointRec(m, _play)) TogglePause();
-            else if (Raylib.CheckCollisionPointRec(m, _speed)) Viewer.SpeedIndex = (Viewer.SpeedIndex + 1) % ReplayViewer.Speeds.Length;
-            else if (Raylib.CheckCollisionPointRec(m, _camera)) NextCamera();
-            else if (Raylib.CheckCollisionPointRec(m, _close)) Closed = true;
-            else if (Raylib.CheckCollisionPointRec(m, Grown(_timeline, 10))) SeekTo(m.X);
-            else if (Viewer.Camera == ReplayCamera.Orbit && !Raylib.CheckCollisionPointRec(m, _bar)) _dragging = true;
-            _lastMouse = m;
-        }
-        if (!Raylib.IsMouseButtonDown(MouseButton.Left)) _dragging = false;
-        if (_dragging)
-        {
-            var d = m - _lastMouse;
-            _orbitYaw -= d.X * 0.008f;
-            _orbitPitch = Math.Clamp(_orbitPitch + d.Y * 0.006f, 0.05f, 1.4f);
-        }
-        _lastMouse = m;
+        var b = table[action];
+        return Actions.KeyName(b.First != BusRoute.Engine.Input.Key.None ? b.First : b.Second);
     }
 
-    private void SeekTo(float x)
-    {
-        float f = Math.Clamp((x - _timeline.X) / Math.Max(1, _timeline.Width), 0, 1);
-        Viewer.Seek(f * Viewer.Duration);
-    }
-
-    private void Layout(int width, int height)
-    {
-        float s = height / 720f;
-        float w = Math.Min(width - 40 * s, 1100 * s);
-        _bar = new Rectangle((width - w) / 2, height - 118 * s, w, 104 * s);
-        float bx = _bar.X + 16 * s, by = _bar.Y + 40 * s, bh = 34 * s;
-        _play = new Rectangle(bx, by, 92 * s, bh);
-        _timeline = new Rectangle(bx + 108 * s, by + bh / 2 - 5 * s, w - 108 * s - 3 * 104 * s - 32 * s, 10 * s);
-        float right = _bar.X + w - 16 * s;
-        _close = new Rectangle(right - 92 * s, by, 92 * s, bh);
-        _camera = new Rectangle(right - 196 * s, by, 96 * s, bh);
-        _speed = new Rectangle(right - 300 * s, by, 96 * s, bh);
-    }
-
-    private static Rectangle Grown(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+    private static Rectangle Px(Rect r, float s) => new(r.X * s, r.Y * s, r.W * s, r.H * s);
 
     private static void Button(FontBank fonts, Rectangle r, string label, float s, bool lit)
     {

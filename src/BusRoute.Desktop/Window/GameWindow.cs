@@ -6,6 +6,7 @@ using BusRoute.Desktop.Rendering;
 using BusRoute.Desktop.Replays;
 using BusRoute.Engine;
 using BusRoute.Engine.Input;
+using BusRoute.Engine.Replays;
 using BusRoute.Engine.Ui;
 using Raylib_cs;
 
@@ -74,9 +75,9 @@ public static class GameWindow
         var frameDriver = driver?.Invoke(capture);
         var drawn = options.FrameTimesPath is null ? null : new List<double>(4096);
         bool showFps = false;
-        // a replay being watched, and the input its watcher's devices go to meanwhile
-        var spare = new InputState();
-        var watching = options.Replay is { } first ? ReplayScreen.Open(host, first) : null;
+        // a replay being watched over the game, which stands still beneath it
+        var levels = new BusRoute.Game.Replays.RunLevels();
+        var watching = options.Replay is { } first ? Watch(ReplayViewer.OpenOver(host, first, levels)) : null;
         int frames = 0;
         int exitCode = 0;
         try
@@ -89,28 +90,21 @@ public static class GameWindow
                     break;
                 }
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-                if (watching is null)
-                {
-                    var keys = host.Input;
-                    // the UI, the ad overlay and the driving controls resolve their rectangles on this canvas,
-                    // and the mouse is read onto it
-                    keys.Canvas = UiRenderer.Canvas(w, h, host.Options.UiScale);
-                    input.Read(keys, h);
-                    if (keys.WasPressed(Key.F11) || (keys.WasPressed(Key.Enter) && keys.IsDown(Key.LeftAlt))) display.ToggleFullscreen();
-                    if (keys.WasPressed(Key.F3)) showFps = !showFps;
-                    frameDriver?.BeforeFrame(host);
-                    // a new scene's town was baked before its first frame was shown: that is not game time
-                    host.Update(MathF.Max(0f, Raylib.GetFrameTime() - world.TakePreparationSeconds()));
-                }
+                var keys = host.Input;
+                // the UI, the ad overlay, the driving controls and the replay bar resolve their
+                // rectangles on this canvas, and the mouse is read onto it
+                keys.Canvas = UiRenderer.Canvas(w, h, host.Options.UiScale);
+                input.Read(keys, h);
+                if (keys.WasPressed(Key.F11) || (keys.WasPressed(Key.Enter) && keys.IsDown(Key.LeftAlt))) display.ToggleFullscreen();
+                if (keys.WasPressed(Key.F3)) showFps = !showFps;
+                // a script acts on the replay being watched as the player's keys do
+                frameDriver?.BeforeFrame(host);
+                // a new scene's town was baked before its first frame was shown: that is not game time
+                float elapsed = MathF.Max(0f, Raylib.GetFrameTime() - world.TakePreparationSeconds());
+                if (watching is null) host.Update(elapsed);
                 else
                 {
-                    // the player's game stands still behind the replay; the devices are still read, so
-                    // that nothing pressed meanwhile reaches it afterwards
-                    spare.Canvas = UiRenderer.Canvas(w, h, host.Options.UiScale);
-                    input.Read(spare, h);
-                    if (spare.WasPressed(Key.F11)) display.ToggleFullscreen();
-                    if (spare.WasPressed(Key.F3)) showFps = !showFps;
-                    watching.Frame(MathF.Max(0f, Raylib.GetFrameTime() - world.TakePreparationSeconds()), w, h);
+                    watching.Viewer.Watch(host, elapsed);
                     world.ViewOverride = watching.View();
                 }
                 var shown = watching?.Viewer.Host ?? host;
@@ -122,7 +116,7 @@ public static class GameWindow
                 ui.Draw(shown, w, h);
                 ui.DrawSubtitles(shown, w, h);
                 if (watching is null) ads.Draw(host, w, h);
-                else watching.Draw(fonts, w, h);
+                else watching.Draw(fonts, host.Bindings, w, h, host.Options.UiScale);
                 // the game's notices to the player (progress not saved, a scene that failed) stay readable over an ad
                 ui.DrawNotices(host, w, h);
                 // the frame counter is a tool of ours: above the ads too
@@ -135,21 +129,17 @@ public static class GameWindow
                 drawn?.Add((DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds);
                 world.ViewOverride = null;
                 if (watching is null) host.EndFrame();
-                else spare.EndFrame();
 
                 if (lastFrame) break;
-                if (watching is { Closed: true })
+                if (watching is { Viewer.Closed: true } && options.Replay is not null)
                 {
-                    watching.Dispose();
-                    watching = null;
-                    if (options.Replay is not null)
-                    {
-                        host.Quit();
-                        break;
-                    }
-                    host.Input.Reset();
+                    // watching a replay from the command line: leaving it quits
+                    watching.Viewer.Dispose();
+                    host.Quit();
+                    break;
                 }
-                else if (watching is null && host.Replays.Take() is { } asked) watching = ReplayScreen.Open(host, asked);
+                var next = ReplayViewer.Follow(host, watching?.Viewer, levels);
+                if (next != watching?.Viewer) watching = Watch(next);
                 if (frameDriver is { Finished: true })
                 {
                     exitCode = frameDriver.ExitCode;
@@ -170,6 +160,8 @@ public static class GameWindow
         }
         return exitCode == 0 && capture.Failures > 0 ? 1 : exitCode;
     }
+
+    private static ReplayScreen? Watch(ReplayViewer? viewer) => viewer is null ? null : new ReplayScreen(viewer);
 
     private static void WriteFrameTimes(string path, List<double> drawn, EngineHost host)
     {

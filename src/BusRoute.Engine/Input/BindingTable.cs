@@ -56,6 +56,13 @@ public sealed class BindingTable
         GameAction.IndicatorRight => new(Key.X, Key.None, PadInput.RightShoulder),
         GameAction.Hazard => new(Key.V, Key.None, PadInput.DpadUp),
         GameAction.Headlights => new(Key.L, Key.None, PadInput.DpadDown),
+        GameAction.ReplayPause => new(Key.Space, Key.K, PadInput.South),
+        GameAction.ReplaySlower => new(Key.Down, Key.None, PadInput.DpadDown),
+        GameAction.ReplayFaster => new(Key.Up, Key.None, PadInput.DpadUp),
+        GameAction.ReplayBack => new(Key.Left, Key.None, PadInput.DpadLeft),
+        GameAction.ReplayForward => new(Key.Right, Key.None, PadInput.DpadRight),
+        GameAction.ReplayCamera => new(Key.C, Key.None, PadInput.North),
+        GameAction.ReplayLeave => new(Key.Escape, Key.Backspace, PadInput.East),
         _ => default,
     };
 

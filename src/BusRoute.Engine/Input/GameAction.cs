@@ -9,11 +9,12 @@ public enum GameAction
     Accelerate, Brake, SteerLeft, SteerRight, Handbrake, Recover, Horn, Engine, Camera, Pause, Autopilot,
     Confirm, Back, Retry, MenuUp, MenuDown, MenuLeft, MenuRight, MenuNext,
     IndicatorLeft, IndicatorRight, Hazard, Headlights,
+    ReplayPause, ReplaySlower, ReplayFaster, ReplayBack, ReplayForward, ReplayCamera, ReplayLeave,
 }
 
 /// <summary>Actions that are used at the same moment: a key can do one action of a group, but one of
-/// each group (the brake key also moves down a menu).</summary>
-public enum ActionGroup { Driving, Menu }
+/// each group (the brake key also moves down a menu, and pauses nothing but a replay being watched).</summary>
+public enum ActionGroup { Driving, Menu, Replay }
 
 /// <summary>One input of a gamepad that an action can be bound to: a button, or one direction of an axis.</summary>
 public enum PadInput
@@ -32,7 +33,12 @@ public static class Actions
     public static readonly GameAction[] All = Enum.GetValues<GameAction>();
 
     /// <summary>The group an action belongs to.</summary>
-    public static ActionGroup GroupOf(GameAction a) => a is >= GameAction.Confirm and <= GameAction.MenuNext ? ActionGroup.Menu : ActionGroup.Driving;
+    public static ActionGroup GroupOf(GameAction a) => a switch
+    {
+        >= GameAction.Confirm and <= GameAction.MenuNext => ActionGroup.Menu,
+        >= GameAction.ReplayPause and <= GameAction.ReplayLeave => ActionGroup.Replay,
+        _ => ActionGroup.Driving,
+    };
 
     /// <summary>The action's name on the settings screen.</summary>
     public static string Title(GameAction a) => a switch
@@ -60,6 +66,13 @@ public static class Actions
         GameAction.IndicatorRight => "Indicate right",
         GameAction.Hazard => "Hazard lights",
         GameAction.Headlights => "Headlights",
+        GameAction.ReplayPause => "Replay: pause",
+        GameAction.ReplaySlower => "Replay: slower",
+        GameAction.ReplayFaster => "Replay: faster",
+        GameAction.ReplayBack => "Replay: 5 s back",
+        GameAction.ReplayForward => "Replay: 5 s on",
+        GameAction.ReplayCamera => "Replay: camera",
+        GameAction.ReplayLeave => "Replay: leave",
         _ => a.ToString(),
     };
 

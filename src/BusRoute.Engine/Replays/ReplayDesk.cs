@@ -16,6 +16,9 @@ public sealed class ReplayDesk
     /// <summary>A replay the player asked to watch, not yet taken up.</summary>
     public Replay? Requested { get; private set; }
 
+    /// <summary>The replay being watched over the game now, or null.</summary>
+    public ReplayViewer? Watching { get; internal set; }
+
     /// <summary>Why the last request could not be met, for the menu to show; null when it was.</summary>
     public string? Problem { get; private set; }
 

@@ -55,6 +55,37 @@ public sealed class ReplayViewer : IDisposable
 
     public ReplayCamera Camera { get; set; }
 
+    /// <summary>The orbit camera's turn about the vehicle and its height (radians), and its distance (m).</summary>
+    public float OrbitYaw { get; set; } = 0.6f;
+    public float OrbitPitch { get; set; } = 0.35f;
+    public float OrbitDistance { get; set; } = 24f;
+
+    /// <summary>Set when the watcher has left the replay.</summary>
+    public bool Closed { get; private set; }
+
+    /// <summary>The watcher's keys, pad and pointer, read through the player's bindings.</summary>
+    internal ReplayViewerControls Controls { get; } = new();
+
+    /// <summary>Leaves the replay: the game it was opened from takes the next frame.</summary>
+    public void Leave() => Closed = true;
+
+    /// <summary>Pauses or plays on; at the end, plays again from the start.</summary>
+    public void TogglePause()
+    {
+        if (AtEnd)
+        {
+            Seek(0);
+            Paused = false;
+        }
+        else Paused = !Paused;
+    }
+
+    /// <summary>Chase, cockpit, orbit, and round again.</summary>
+    public void NextCamera() => Camera = (ReplayCamera)(((int)Camera + 1) % 3);
+
+    /// <summary>One speed slower or faster, stopping at the ends.</summary>
+    public void ChangeSpeed(int by) => SpeedIndex = Math.Clamp(SpeedIndex + by, 0, Speeds.Length - 1);
+
     /// <summary>True once the last frame has played (or the run's level quit the game).</summary>
     public bool AtEnd => Playback.Finished || Host.QuitRequested;
 
@@ -82,6 +113,47 @@ public sealed class ReplayViewer : IDisposable
         position = Math.Clamp(position, 0, Duration);
         if (position < Position - 1e-9 && !Restart()) return;
         while (!AtEnd && Position < position - 1e-9) Host.Frame(0);
+    }
+
+    /// <summary>One frame of the player's game while this replay is watched over it: the game stands
+    /// still (its game time held, its real time going on, so a script's waits still count), the
+    /// watcher's input is read through the game's own input and bindings, and the replay plays what
+    /// the frame covers.</summary>
+    /// <remarks>The window and the headless run both call it in place of the game's frame, so a
+    /// script's keys and clicks reach the viewer the way a player's do.</remarks>
+    public void Watch(EngineHost game, float realElapsed)
+    {
+        var clock = game.Clock;
+        bool held = clock.Held;
+        clock.Held = true;
+        clock.BeginFrame(realElapsed);
+        clock.Held = held;
+        Controls.Read(this, game.Bindings, game.Input, clock.UnscaledDeltaTime);
+        Advance(clock.UnscaledDeltaTime);
+        game.Input.EndFrame();
+    }
+
+    /// <summary>After a frame: a replay that was left is closed (and the game gets input at rest),
+    /// and a replay the game asked for is opened; returns the one being watched, or null.</summary>
+    public static ReplayViewer? Follow(EngineHost game, ReplayViewer? watching, IRunLevels levels)
+    {
+        if (watching is { Closed: true })
+        {
+            watching.Dispose();
+            game.Input.Reset();
+            watching = null;
+        }
+        else if (watching is null && game.Replays.Take() is { } asked) watching = OpenOver(game, asked, levels);
+        game.Replays.Watching = watching;
+        return watching;
+    }
+
+    /// <summary>Opens a replay over the player's game; null, with a notice to the player, when its level does not start.</summary>
+    public static ReplayViewer? OpenOver(EngineHost game, Replay replay, IRunLevels levels)
+    {
+        var viewer = Open(replay, levels, game.Scenes.BuildList, game.Scenes.Factory, game.Log);
+        if (viewer is null) game.Notices.Show($"The replay of {replay.Header.Level} could not be started; the log says why.");
+        return viewer;
     }
 
     /// <summary>Puts the level registers back as the player had them.</summary>
