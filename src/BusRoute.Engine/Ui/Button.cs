@@ -62,6 +62,14 @@ public sealed class Button : Component
     /// <summary>Optional icon drawn on the face (a procedural icon name).</summary>
     public string? Icon { get; set; }
 
+    /// <summary>For a button that holds a value (a slider's bar): the menu's left and right step it
+    /// (-1 or 1) while it has the focus, instead of moving the focus away.</summary>
+    public Action<int>? Adjust { get; set; }
+
+    /// <summary>True for a locked button that still takes the keyboard focus, so that a keyboard or
+    /// pad player can reach it and read why it is locked; pressing it does nothing, as a click does not.</summary>
+    public bool FocusWhenLocked { get; set; }
+
     /// <summary>Runs the click actions if the button is live and interactable; returns whether it did.</summary>
     public bool Click()
     {

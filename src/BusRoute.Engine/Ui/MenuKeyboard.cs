@@ -8,12 +8,14 @@ namespace BusRoute.Engine.Ui;
 /// to the nearest button that way, Tab and Shift+Tab step through the buttons in order, Enter (or
 /// the pad's south button) presses the focused one, and no Enter shortcut of the same screen then does.</summary>
 /// <remarks>Only buttons a mouse click could press take the focus: live, interactable, and not
-/// covered by a panel or overlay drawn above them. While an overlay holds the game (a full-screen
+/// covered by a panel or overlay drawn above them; and locked buttons that ask for it, to be read.
+/// A focused slider's bar takes left and right itself. While an overlay holds the game (a full-screen
 /// ad) the menu takes no keys.</remarks>
 public sealed class MenuKeyboard : Behaviour
 {
     private readonly List<Button> _reachable = new();
     private readonly List<Vector2> _centres = new();
+    private readonly List<Rect> _rects = new();
 
     /// <summary>The button that has the focus, or null.</summary>
     public Button? Focus { get; private set; }
@@ -31,6 +33,12 @@ public sealed class MenuKeyboard : Behaviour
         int at = Focus is null ? -1 : _reachable.IndexOf(Focus);
         if (at < 0 && Focus is not null) SetFocus(null);
         if (_reachable.Count == 0) return;
+        if (move == 2 && dir.Y == 0 && at >= 0 && Focus is { Adjust: { } adjust, Interactable: true })
+        {
+            // a slider's bar takes left and right itself
+            adjust(dir.X > 0 ? 1 : -1);
+            return;
+        }
         if (move != 0)
         {
             int next = at < 0 ? 0 : move == 2 ? Nearest(at, dir) : (at + move + _reachable.Count) % _reachable.Count;
@@ -67,27 +75,44 @@ public sealed class MenuKeyboard : Behaviour
     {
         _reachable.Clear();
         _centres.Clear();
+        _rects.Clear();
         var ui = host.Ui.Now();
         var canvas = host.Input.Canvas;
         var elements = ui.Elements;
         for (int i = 0; i < elements.Count; i++)
         {
             var rt = elements[i].Rect;
-            if (rt.Owner.GetComponent<Button>() is not { } b || !b.IsLive || !b.Interactable) continue;
+            if (rt.Owner.GetComponent<Button>() is not { } b || !b.IsLive || !(b.Interactable || b.FocusWhenLocked)) continue;
             var r = rt.Resolve(canvas);
             var centre = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
-            if (ui.ButtonAt(centre, canvas) != b) continue;
+            if ((b.Interactable ? ui.ButtonAt(centre, canvas) : LockedAt(ui, centre, canvas)) != b) continue;
             _reachable.Add(b);
             _centres.Add(centre);
+            _rects.Add(r);
         }
     }
 
-    /// <summary>The button nearest the focused one in a direction, favouring those in line with it.</summary>
+    /// <summary>The button, locked or not, that a click at the point would land on.</summary>
+    private static Button? LockedAt(UiHitTest ui, Vector2 point, Vector2 canvas)
+    {
+        for (var o = ui.TopAt(point, canvas)?.Owner; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Button>() is { } b) return b;
+            if (o.GetComponent<RectTransform>() is null) break;
+        }
+        return null;
+    }
+
+    /// <summary>The button nearest the focused one in a direction. Those in line with it come first:
+    /// a button whose side overlaps the focused one's across the move, so that a row of buttons just
+    /// below is reached before a single one further down; the nearest of them wins. With none in
+    /// line, the nearest the other way, favouring the ones closest to the line.</summary>
     private int Nearest(int from, Vector2 dir)
     {
         var origin = _centres[from];
-        int best = from;
-        float bestScore = float.MaxValue;
+        var mine = _rects[from];
+        int best = from, bestInLine = -1;
+        float bestScore = float.MaxValue, bestInLineScore = float.MaxValue;
         for (int i = 0; i < _centres.Count; i++)
         {
             if (i == from) continue;
@@ -97,8 +122,14 @@ public sealed class MenuKeyboard : Behaviour
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
             float score = along + 2f * across;
             if (score < bestScore) { bestScore = score; best = i; }
+            var r = _rects[i];
+            bool inLine = dir.X == 0
+                ? r.X < mine.X + mine.W && mine.X < r.X + r.W
+                : r.Y < mine.Y + mine.H && mine.Y < r.Y + r.H;
+            float inLineScore = along + 0.1f * across;
+            if (inLine && inLineScore < bestInLineScore) { bestInLineScore = inLineScore; bestInLine = i; }
         }
-        return best;
+        return bestInLine >= 0 ? bestInLine : best;
     }
 
     private void SetFocus(Button? button)

@@ -128,6 +128,8 @@ internal sealed class SettingsKit
         float h = RowH - 8;
         Press(page, name + "Less", "-", new Vector2(ControlX, y), new Vector2(48, h), Face, () => slider.Step(-1), 28);
         slider.Track = Press(page, name, "", new Vector2(ControlX + 56, y), new Vector2(ControlW - 112, h), new Rgba(38, 44, 56), () => slider.Clicked(), 20);
+        // with the keyboard's focus on the bar, left and right move it a step
+        slider.Track.Adjust = slider.Step;
         var fill = Node(slider.Track.Owner, "Fill", new Vector2(4, 4), new Vector2(0, h - 8));
         fill.AddComponent(new Image { Color = new Rgba(61, 139, 253), Roundness = 0.3f, BlocksClicks = false });
         // the value reads over the bar, so it is a child drawn after the fill

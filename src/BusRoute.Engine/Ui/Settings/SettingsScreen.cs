@@ -17,7 +17,7 @@ public sealed class SettingsScreen : Behaviour
     public const float CardW = 960, CardH = 560, ContentTop = 136;
 
     private static readonly string[] s_pageNames = ["Display", "Sound", "Controls", "Gameplay", "Accessibility"];
-    private static readonly string[] s_controlParts = ["Steering", "Driving keys", "More keys", "Lights", "Menu keys"];
+    private static readonly string[] s_controlParts = ["Steering", "Driving keys", "More keys", "Lights", "Menu keys", "Replay keys"];
     private static readonly GameAction[][] s_partActions =
     [
         [],
@@ -25,6 +25,7 @@ public sealed class SettingsScreen : Behaviour
         [GameAction.Horn, GameAction.Engine, GameAction.Camera, GameAction.Pause, GameAction.Autopilot],
         [GameAction.IndicatorLeft, GameAction.IndicatorRight, GameAction.Hazard, GameAction.Headlights],
         [GameAction.Confirm, GameAction.Back, GameAction.Retry, GameAction.MenuUp, GameAction.MenuDown, GameAction.MenuLeft, GameAction.MenuRight, GameAction.MenuNext],
+        [GameAction.ReplayPause, GameAction.ReplaySlower, GameAction.ReplayFaster, GameAction.ReplayBack, GameAction.ReplayForward, GameAction.ReplayCamera, GameAction.ReplayLeave],
     ];
 
     private readonly SettingsKit _kit = new();
@@ -45,7 +46,7 @@ public sealed class SettingsScreen : Behaviour
     public OptionsPage Page { get; private set; }
 
     /// <summary>The part of the Controls page on show: 0 steering, then the key tables (driving, more,
-    /// lights, menu).</summary>
+    /// lights, menu, replay).</summary>
     public int ControlsPart { get; private set; }
 
     /// <summary>True while a question (reset, a clash, press a key) is open over the page.</summary>
@@ -97,7 +98,7 @@ public sealed class SettingsScreen : Behaviour
         if (page == OptionsPage.Controls) ShowControlsPart(ControlsPart);
     }
 
-    /// <summary>Shows a part of the Controls page: 0 steering, 1 driving keys, 2 more keys, 3 lights, 4 menu keys.</summary>
+    /// <summary>Shows a part of the Controls page: 0 steering, 1 driving keys, 2 more keys, 3 lights, 4 menu keys, 5 replay keys.</summary>
     public void ShowControlsPart(int part)
     {
         ControlsPart = Math.Clamp(part, 0, _parts.Length - 1);
@@ -215,7 +216,7 @@ public sealed class SettingsScreen : Behaviour
 
     private void BuildControls(SceneObject page)
     {
-        float w = 168, gap = 8, x0 = (CardW - (w * _parts.Length + gap * (_parts.Length - 1))) / 2;
+        float w = 146, gap = 8, x0 = (CardW - (w * _parts.Length + gap * (_parts.Length - 1))) / 2;
         for (int i = 0; i < _parts.Length; i++)
         {
             int part = i;
