@@ -1,14 +1,17 @@
 namespace BusRoute.Game.People;
 
 /// <summary>A pavement the town's people walk: the line of its kerb edge in world space (Y the pavement's top),
-/// and its width away from the road. The route builder lays one along each side of a route, broken at the
-/// mouths of the side streets.</summary>
+/// and its width away from the road. The route builder lays one along each side of a route from one side
+/// street to the next: out of the first side street's pavement, round the corner, along the route, round
+/// the next corner and down that street's pavement to its end.</summary>
 /// <remarks>A place on it is a distance along the line and a lateral distance from the kerb edge out toward
-/// the buildings; at a bend the lateral direction jumps from one leg's to the next, which the walkers smooth.</remarks>
+/// the buildings. At a bend the places of one lateral distance lie on the line moved out by that much and
+/// mitred, so a walker keeping its distance from the kerb rounds the corner without a jump: inside a turn
+/// its way is shorter, outside it longer.</remarks>
 public sealed class Walkway : Component
 {
     private float[]? _start;
-    private Vector2[]? _along, _out;
+    private Vector2[]? _along, _out, _mitre;
 
     /// <summary>The kerb edge, in walking order, in world space.</summary>
     public List<Vector3> Points { get; } = new();
@@ -38,8 +41,11 @@ public sealed class Walkway : Component
     {
         Prepare();
         int i = Leg(s);
-        var p = new Vector2(Points[i].X, Points[i].Z);
-        return p + _along![i] * (s - _start![i]) + _out![i] * lateral;
+        float length = _start![i + 1] - _start[i];
+        float f = length > 1e-5f ? (s - _start[i]) / length : 0;
+        var a = new Vector2(Points[i].X, Points[i].Z) + _mitre![i] * lateral;
+        var b = new Vector2(Points[i + 1].X, Points[i + 1].Z) + _mitre[i + 1] * lateral;
+        return a + (b - a) * f;
     }
 
     /// <summary>The direction of walking at a distance along the line (ground plane, unit).</summary>
@@ -95,6 +101,15 @@ public sealed class Walkway : Component
             // the route's right of a direction (x, z) is (-z, x): away from the road on a right-hand pavement
             _out[i] = new Vector2(-_along[i].Y, _along[i].X) * (Side < 0 ? -1 : 1);
             _start[i + 1] = _start[i] + len;
+        }
+        // at each point, the way out from the kerb that keeps a place its lateral distance from both legs
+        _mitre = new Vector2[n];
+        _mitre[0] = _out[0];
+        _mitre[n - 1] = _out[n - 2];
+        for (int i = 1; i < n - 1; i++)
+        {
+            var m = (_out[i - 1] + _out[i]) / MathF.Max(0.2f, 1 + Vector2.Dot(_out[i - 1], _out[i]));
+            _mitre[i] = m.LengthSquared() > 9 ? Vector2.Normalize(m) * 3 : m;
         }
     }
 }

@@ -1,0 +1,135 @@
+using System.Numerics;
+using BusRoute.Engine.Physics;
+using BusRoute.Engine.Scenes;
+using BusRoute.Engine.Traffic;
+using BusRoute.Game.City;
+using BusRoute.Game.People;
+
+namespace BusRoute.Game.Tests.People;
+
+/// <summary>Where the town's people may walk: the pavements of the routes and of their side streets, round the corners.</summary>
+[Collection("Level registers")]
+public class WalkwayTests
+{
+    [Fact]
+    public void A_walker_keeping_its_distance_from_the_kerb_rounds_a_corner_without_a_jump()
+    {
+        // out of a side street toward the route, round the corner, along the route and round into the next
+        // street: the pavement on the inside of both turns, as round a block
+        var way = new Walkway { Width = 3, Side = 1 };
+        way.Points.AddRange([new Vector3(0, 0, 20), new Vector3(0, 0, 0), new Vector3(30, 0, 0), new Vector3(30, 0, 20)]);
+        foreach (float lateral in new[] { 0.2f, 1.5f, 2.8f })
+        {
+            var last = way.At(0, lateral);
+            float walked = 0;
+            for (float s = 0.05f; s <= way.Length; s += 0.05f)
+            {
+                var at = way.At(s, lateral);
+                float step = Vector2.Distance(at, last);
+                Assert.True(step < 0.06f, $"{step:0.00} m in one 0.05 m step at {s:0.00} m, {lateral} m out");
+                walked += step;
+                last = at;
+            }
+            // the way round the block is shorter the farther from the kerb
+            Assert.Equal(70 - 4 * lateral, walked, 0.1f);
+        }
+        Assert.True(Vector2.Distance(new Vector2(1.5f, 1.5f), way.At(20, 1.5f)) < 1e-4f, $"the corner at {way.At(20, 1.5f)}");
+    }
+
+    /// <summary>The ten routes (0 to 9) and the mission town (-1).</summary>
+    public static TheoryData<int> Towns => new() { -1, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 };
+
+    [Theory]
+    [MemberData(nameof(Towns))]
+    public void Every_walkway_lies_on_pavement_and_steps_round_anything_solid_on_it(int level)
+    {
+        var run = level < 0 ? TownRun.Mission(0, TrafficDensity.Low) : TownRun.Level(level, TrafficDensity.Low);
+        run.Host.Step();
+        var streets = run.Crowd.Streets!;
+        var map = StreetMap.Active(run.Scene)!;
+        // what a walker cannot walk through: the solid things standing higher than a kerb, but for the vehicles
+        var solids = run.Scene.FindAll<BoxCollider>()
+            .Where(c => c.IsLive && c.Layer == ColliderLayer.Default && c.AttachedBody is null)
+            .Select(c => c.WorldBox()).Where(b => b.MaxY > 0.4f).ToList();
+        // the route's own sharp bends (the roundabouts' legs meet at odd angles) are paved only roughly at their
+        // corners: a walker may cut over a corner of verge there
+        var bends = run.Scene.AllObjects().Where(o => o.ActiveInHierarchy && o.Name.StartsWith("Junction") && o.Parent?.Name == "Road")
+            .Select(o => new Vector2(o.Transform.Position.X, o.Transform.Position.Z)).ToList();
+        var bad = new List<string>();
+        for (int w = 0; w < streets.Ways.Length; w++)
+        {
+            var way = streets.Ways[w];
+            for (float s = 0; s <= way.Length; s += Pavements.Step)
+            {
+                uint clear = streets.Clear(w, s, 0);
+                Assert.True(clear != 0, $"{way.Owner.Path} is blocked right across at {s:0.0} m ({Where(way, s)})");
+                for (int strip = 0; strip < Pavements.Strips; strip++)
+                {
+                    var p = way.At(s, streets.StripAt(w, strip));
+                    var ground = map.SurfaceAt(p);
+                    if (ground is not (StreetSurface.Pavement or StreetSurface.Kerb) && !bends.Any(b => Vector2.Distance(b, p) < 8)) bad.Add($"{way.Owner.Path} runs over {ground} at {p} ({s:0.0} m, strip {strip})");
+                    if ((clear & (1u << strip)) != 0)
+                        Assert.False(solids.Any(b => Inside(b, p)), $"{way.Owner.Path} leads a walker into something solid at {p} ({s:0.0} m, strip {strip})");
+                }
+            }
+        }
+        Assert.True(bad.Count == 0, bad.Count + "\n" + string.Join("\n", bad.Take(40)));
+    }
+
+    [Fact]
+    public void In_the_mission_town_people_walk_the_depot_street_and_the_side_streets_and_turn_their_corners()
+    {
+        var run = TownRun.Mission(0, TrafficDensity.High);
+        run.Car.Autopilot = true;
+        var map = StreetMap.Active(run.Scene)!;
+        // which street each pavement piece belongs to: a side street (Road/Street{j}) or the route (-1)
+        var pieces = map.Pavements.Select(o => (Box: Box(o), Street: StreetOf(o))).ToList();
+        int StreetAt(Vector2 p) => pieces.FirstOrDefault(x => Inside(x.Box, p), (default, -2)).Street;
+        var seen = new HashSet<(int Street, Pedestrian)>();
+        var was = run.People.Select(p => StreetAt(TownRun.At(p))).ToArray();
+        var last = run.People.Select(TownRun.At).ToArray();
+        int turned = 0;
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            run.Host.Step();
+            for (int i = 0; i < run.People.Count; i++)
+            {
+                var p = run.People[i];
+                var at = TownRun.At(p);
+                int street = StreetAt(at);
+                if (street >= 0) seen.Add((street, p));
+                // from a side street onto the route's pavement, or back, step by step (not brought back elsewhere)
+                if (street != was[i] && street >= -1 && was[i] >= -1 && (street == -1 || was[i] == -1) && Vector2.Distance(at, last[i]) < 1) turned++;
+                if (street >= -1) was[i] = street;
+                last[i] = at;
+            }
+        }
+        // the depot street is the first side street of the mission town
+        Assert.True(seen.Count(x => x.Street == 0) >= 3, $"only {seen.Count(x => x.Street == 0)} people walked the depot street");
+        var streetsWalked = seen.Select(x => x.Street).Distinct().ToList();
+        Assert.True(streetsWalked.Count >= 3, $"people walked only the side streets {string.Join(", ", streetsWalked)}");
+        Assert.True(turned >= 5, $"only {turned} turns of a corner between a side street and the route");
+    }
+
+    private static int StreetOf(SceneObject pavement)
+    {
+        for (var o = pavement; o is not null; o = o.Parent)
+            if (o.Name.StartsWith("Street") && int.TryParse(o.Name.AsSpan(6), out int j) && o.Parent?.Name == "Road") return j;
+        return -1;
+    }
+
+    private static Obb2 Box(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is BusRoute.Engine.Visuals.MeshRenderer m) return Bus.ShippedLevel.Box(o, m);
+        throw new InvalidOperationException(o.Path);
+    }
+
+    private static string Where(Walkway way, float s) => way.At(s, way.Width / 2).ToString();
+
+    private static bool Inside(in Obb2 box, Vector2 p)
+    {
+        var d = p - box.Center;
+        return MathF.Abs(Vector2.Dot(d, box.AxisX)) < box.Half.X && MathF.Abs(Vector2.Dot(d, box.AxisZ)) < box.Half.Y;
+    }
+}
