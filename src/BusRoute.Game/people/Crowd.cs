@@ -35,6 +35,7 @@ public sealed partial class Crowd : Script
     private uint _spawned;
     private bool _made;
     private float _lookAgain;
+    private Camera? _camera;
     // where the camera looks from and which way; where the bus is and which way it faces
     private Vector2 _eye, _forward = Vector2.UnitY, _at, _heading = Vector2.UnitY;
 
@@ -131,10 +132,12 @@ public sealed partial class Crowd : Script
     private void Look(bool force)
     {
         _lookAgain -= Clock.DeltaTime;
-        if (!force && _lookAgain > 0) return;
+        var camera = Camera.Current(Owner.Scene);
+        // a cut to another camera is looked at at once: what was behind the last one may be before this one
+        if (!force && _lookAgain > 0 && camera == _camera) return;
+        _camera = camera;
         _lookAgain = 0.2f;
         Follow();
-        var camera = Camera.Current(Owner.Scene);
         Transform? from = camera?.Transform ?? _bus?.Transform;
         if (from is null) return;
         var p = from.Position;
