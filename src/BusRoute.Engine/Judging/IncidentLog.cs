@@ -13,6 +13,10 @@ public readonly record struct Incident(IncidentKind Kind, Vector3 Where, double 
 /// buffer made once, and past that only counts them.</remarks>
 public sealed class IncidentLog
 {
+    /// <summary>Below this speed, in metres a second, the bus stands still: what walks or rolls up against
+    /// it then is not the driver's doing.</summary>
+    public const float StandingSpeed = 0.5f;
+
     /// <summary>How many incidents are kept one by one; later ones are only counted.</summary>
     public const int Capacity = 256;
 

@@ -278,7 +278,8 @@ public sealed partial class TrafficWorld
             if (c.Bumped <= 0)
             {
                 c.Horn?.Play();
-                if (time - c.ReportedAt > 2)
+                // the bus's fault only when it moves: a car that rolls up against a bus standing still is not
+                if (time - c.ReportedAt > 2 && _bus.Speed > IncidentLog.StandingSpeed)
                 {
                     c.ReportedAt = time;
                     _host.Incidents.Report(IncidentKind.Car, new Vector3(c.Position.X, 0, c.Position.Y));

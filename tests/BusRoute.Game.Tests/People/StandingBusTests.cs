@@ -1,0 +1,41 @@
+using System.Numerics;
+using BusRoute.Engine.Judging;
+
+namespace BusRoute.Game.Tests.People;
+
+/// <summary>Walkers who come up against the bus while it stands.</summary>
+[Collection("Level registers")]
+public class StandingBusTests
+{
+    [Fact]
+    public void Walkers_who_meet_a_bus_standing_on_the_pavement_step_round_it_and_it_is_no_incident()
+    {
+        var run = TownRun.Level(0);
+        var streets = run.Crowd.Streets!;
+        int way = Enumerable.Range(0, streets.Ways.Length).OrderByDescending(w => streets.Ways[w].Length).First();
+        var w = streets.Ways[way];
+        float s0 = w.Length / 2 - 30;
+        var start = w.At(s0, w.Width / 2);
+        var along = w.Along(s0);
+        run.Bus.Transform.Position = new Vector3(start.X, w.Height, start.Y);
+        run.Bus.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Y));
+        var ahead = run.People.Take(3).ToArray();
+        for (int i = 0; i < ahead.Length; i++)
+        {
+            var p = ahead[i];
+            p.Way = way;
+            p.S = s0 + 10 + 4 * i;
+            p.Lateral = p.Keep = w.Width / 2;
+            p.Dir = -1;
+            p.Ground = w.At(p.S, p.Lateral);
+        }
+        bool stepped = false;
+        for (int frame = 0; frame < 60 * 12; frame++)
+        {
+            run.Host.Step();
+            stepped |= ahead.Any(p => p.Push != Vector2.Zero);
+        }
+        Assert.True(stepped, "nobody came up against the bus");
+        Assert.Equal(0, run.Host.Incidents.CountOf(IncidentKind.Pedestrian));
+    }
+}
