@@ -82,8 +82,11 @@ public sealed partial class Crowd
         float outside = side * (halfX + Clearance + 0.05f);
         // made to step out of the bus's way: an incident, once for each time the bus comes at someone; one who
         // walks up to a bus standing still steps round it, and that is no fault of the driver's
-        if (!p.Reached && MathF.Abs(_busSpeed) > Engine.Judging.IncidentLog.StandingSpeed) Host.Incidents.Report(IncidentKind.Pedestrian, new Vector3(at.X, p.Height, at.Y));
-        p.Reached = true;
+        if (!p.Reached && MathF.Abs(_busSpeed) > Engine.Judging.IncidentLog.StandingSpeed)
+        {
+            Host.Incidents.Report(IncidentKind.Pedestrian, new Vector3(at.X, p.Height, at.Y));
+            p.Reached = true;
+        }
         float dx = outside - x;
         // never under the bus: one it has reached is clear at once, others step smartly aside
         float move = MathF.Abs(x) < halfX + 0.05f && MathF.Abs(z) < halfZ + 0.05f ? dx : Math.Clamp(dx, -StepBack * dt, StepBack * dt);
