@@ -116,8 +116,9 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
             }
             Panel(body, round, face);
         }
-        if (button.Focused && !locked)
-            Raylib.DrawRectangleRoundedLinesEx(new Rectangle(rect.X - 4 * s, rect.Y - 4 * s, rect.Width + 8 * s, rect.Height + 8 * s), round, 12, 3 * s, Accent);
+        // a locked button takes the focus too (to be read): its ring is pale
+        if (button.Focused)
+            Raylib.DrawRectangleRoundedLinesEx(new Rectangle(rect.X - 4 * s, rect.Y - 4 * s, rect.Width + 8 * s, rect.Height + 8 * s), round, 12, 3 * s, locked ? new Color(226, 230, 236, 255) : Accent);
         var iconName = button.Icon ?? image?.Texture;
         var ink = Contrast(face);
         if (locked) ink = new Color(220, 222, 226, 200);

@@ -103,16 +103,17 @@ public sealed class MenuKeyboard : Behaviour
         return null;
     }
 
-    /// <summary>The button nearest the focused one in a direction. Those in line with it come first:
-    /// a button whose side overlaps the focused one's across the move, so that a row of buttons just
-    /// below is reached before a single one further down; the nearest of them wins. With none in
-    /// line, the nearest the other way, favouring the ones closest to the line.</summary>
+    /// <summary>The button nearest the focused one in a direction. One in line with it (its side
+    /// overlaps the focused one's across the move) is taken first: always for left and right, so a
+    /// row is followed along; for up and down when it begins nearer than the best of the others ends,
+    /// so a row just below is reached before a single one further down. Otherwise the nearest,
+    /// favouring those closest to the line.</summary>
     private int Nearest(int from, Vector2 dir)
     {
         var origin = _centres[from];
         var mine = _rects[from];
-        int best = from, bestInLine = -1;
-        float bestScore = float.MaxValue, bestInLineScore = float.MaxValue;
+        int best = -1, bestInLine = -1;
+        float bestScore = float.MaxValue, bestFarEdge = 0, bestInLineScore = float.MaxValue, bestInLineNearEdge = 0;
         for (int i = 0; i < _centres.Count; i++)
         {
             if (i == from) continue;
@@ -120,16 +121,27 @@ public sealed class MenuKeyboard : Behaviour
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + 2f * across;
-            if (score < bestScore) { bestScore = score; best = i; }
             var r = _rects[i];
             bool inLine = dir.X == 0
                 ? r.X < mine.X + mine.W && mine.X < r.X + r.W
                 : r.Y < mine.Y + mine.H && mine.Y < r.Y + r.H;
-            float inLineScore = along + 0.1f * across;
-            if (inLine && inLineScore < bestInLineScore) { bestInLineScore = inLineScore; bestInLine = i; }
+            // how far that way its near and far sides lie from the focused button's leading side
+            float lead = dir.Y > 0 ? mine.Y + mine.H : dir.Y < 0 ? -mine.Y : dir.X > 0 ? mine.X + mine.W : -mine.X;
+            float near = (dir.Y > 0 ? r.Y : dir.Y < 0 ? -(r.Y + r.H) : dir.X > 0 ? r.X : -(r.X + r.W)) - lead;
+            float far = (dir.Y > 0 ? r.Y + r.H : dir.Y < 0 ? -r.Y : dir.X > 0 ? r.X + r.W : -r.X) - lead;
+            if (inLine)
+            {
+                float score = along + 0.1f * across;
+                if (score < bestInLineScore) { bestInLineScore = score; bestInLine = i; bestInLineNearEdge = near; }
+            }
+            else
+            {
+                float score = along + 2f * across;
+                if (score < bestScore) { bestScore = score; best = i; bestFarEdge = far; }
+            }
         }
-        return bestInLine >= 0 ? bestInLine : best;
+        if (bestInLine >= 0 && (best < 0 || dir.Y == 0 || bestInLineNearEdge < bestFarEdge)) return bestInLine;
+        return best >= 0 ? best : from;
     }
 
     private void SetFocus(Button? button)
