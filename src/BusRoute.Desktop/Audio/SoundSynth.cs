@@ -6,7 +6,7 @@ public static class SoundSynth
     public const int SampleRate = 22050;
 
     /// <summary>The clip names an audio source may play.</summary>
-    public static readonly string[] Names = ["horn", "engine", "door", "click", "fireworks", "fail", "kerb", "passengers", "tick", "beep"];
+    public static readonly string[] Names = ["horn", "engine", "door", "dooropen", "doorclose", "click", "fireworks", "fail", "kerb", "passengers", "tick", "beep"];
 
     /// <summary>The samples of a clip by name (any case), or null for a name the game does not know.</summary>
     public static short[]? Make(string name) => name.ToLowerInvariant() switch
@@ -14,6 +14,8 @@ public static class SoundSynth
         "horn" => Horn(),
         "engine" => Engine(),
         "door" => Door(),
+        "dooropen" => DoorOpen(),
+        "doorclose" => DoorClose(),
         "click" => Click(),
         "fireworks" => Fireworks(),
         "fail" => Fail(),
@@ -66,6 +68,46 @@ public static class SoundSynth
             float hiss = (n - low) * Envelope(t, 0.03f, 1.0f, 0.5f) * 0.7f;
             float thump = MathF.Sin(MathF.Tau * 70 * t) * MathF.Exp(-t * 30) * 0.6f;
             s[i] = hiss + thump;
+        }
+        return Pack(s);
+    }
+
+    /// <summary>The bus's door opening: the latch lets go with a knock, air rushes out of the rams
+    /// and dies away as the leaves swing open.</summary>
+    private static short[] DoorOpen()
+    {
+        var s = new float[(int)(SampleRate * 0.9)];
+        var noise = new Noise(11);
+        float low = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float n = noise.Next();
+            low += (n - low) * 0.3f;
+            float hiss = (n - low) * Envelope(t, 0.02f, 0.9f, 0.55f) * 0.6f;
+            float knock = MathF.Sin(MathF.Tau * 160 * t) * MathF.Exp(-t * 60) * 0.5f;
+            s[i] = hiss + knock;
+        }
+        return Pack(s);
+    }
+
+    /// <summary>The bus's door closing: a softer hiss as the leaves swing to, then the thud of the
+    /// two rubber edges meeting.</summary>
+    private static short[] DoorClose()
+    {
+        const float meet = 0.55f;
+        var s = new float[(int)(SampleRate * 0.8)];
+        var noise = new Noise(13);
+        float low = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float n = noise.Next();
+            low += (n - low) * 0.4f;
+            float hiss = (n - low) * Envelope(t, 0.05f, meet, 0.1f) * 0.4f;
+            float after = t - meet;
+            float thud = after < 0 ? 0 : MathF.Sin(MathF.Tau * 62 * after) * MathF.Exp(-after * 22) * 0.75f;
+            s[i] = hiss + thud;
         }
         return Pack(s);
     }
