@@ -25,6 +25,7 @@ public sealed class ChaseCamera : Behaviour
     private Vector3 _free;
     private float _boom = 1f;
     private int _teleports;
+    private Physics.BoxCollider? _targetBox;
 
     /// <summary>The object followed (the bus).</summary>
     public SceneObject? Target { get; set; }
@@ -70,6 +71,9 @@ public sealed class ChaseCamera : Behaviour
 
     /// <summary>How close to the bus the camera may be pulled in, in metres from the point it looks at.</summary>
     public float MinDistance { get; set; } = 2f;
+
+    /// <summary>How far above the target's roof the camera rises when it is pulled in over the target, in metres.</summary>
+    public float RoofClearance { get; set; } = 1.2f;
 
     /// <summary>Share of the full distance the camera is at now: below 1 while a building stands in the way.</summary>
     public float Boom => _boom;
@@ -144,7 +148,7 @@ public sealed class ChaseCamera : Behaviour
         // a jump of the target (placed at a start marker) is followed at once, not flown after
         bool jump = !_placed || Vector3.DistanceSquared(_free, wanted) >= 2500f;
         _free = jump ? wanted : Vector3.Lerp(_free, wanted, k);
-        var pos = Avoid(focus + Vector3.UnitY * LookHeight, _free, dt, jump);
+        var pos = OverTarget(target, Avoid(focus + Vector3.UnitY * LookHeight, _free, dt, jump));
         Transform.Position = pos;
         var ahead = new Vector3(MathF.Sin(_yaw + _lead), 0, MathF.Cos(_yaw + _lead));
         Transform.Rotation = LookRotation(focus + Vector3.UnitY * LookHeight + ahead * LookAhead - pos);
@@ -164,6 +168,23 @@ public sealed class ChaseCamera : Behaviour
         if (allowed < _boom || jump) _boom = allowed;
         else _boom += (allowed - _boom) * (1f - MathF.Exp(-ClearSmoothing * dt));
         return pivot + arm * _boom;
+    }
+
+    /// <summary>A camera pulled in close behind the bus (a tree or a lamp right behind it) would sit inside
+    /// its body: near and over the bus's footprint it rises to clear the roof, and looks down along it.</summary>
+    private Vector3 OverTarget(SceneObject target, Vector3 pos)
+    {
+        if (_targetBox is not { IsLive: true } || _targetBox.Owner != target) _targetBox = target.GetComponent<Physics.BoxCollider>();
+        if (_targetBox is null) return pos;
+        var box = _targetBox.WorldBox();
+        var d = new Vector2(pos.X, pos.Z) - box.Center;
+        float outside = MathF.Max(MathF.Abs(Vector2.Dot(d, box.AxisX)) - box.Half.X, MathF.Abs(Vector2.Dot(d, box.AxisZ)) - box.Half.Y);
+        const float Reach = 2f;
+        if (outside >= Reach) return pos;
+        // the lowest the camera may be falls from over the roof at the footprint to the ground a little beyond it
+        float floor = box.MaxY + RoofClearance - (box.MaxY + RoofClearance - box.MinY) * Math.Clamp(outside / Reach, 0f, 1f);
+        if (pos.Y < floor) pos.Y = floor;
+        return pos;
     }
 
     /// <summary>A rotation whose local +Z points along a direction (no roll).</summary>

@@ -115,6 +115,20 @@ public class ChaseCameraTests
         Assert.Equal(new Vector3(15, 6, 0), cam.Transform.Position, new Vec3Near(0.2f));
     }
 
+    [Fact]
+    public void A_tree_crown_right_over_the_back_of_the_bus_lifts_the_camera_over_the_roof_rather_than_into_the_bus()
+    {
+        // the bus's rear is at z = -6 and its roof 3 m up; the crown hangs over the rear, 3.5 to 5.5 m up
+        var (rig, cam) = Rig(s => Piece(s, "Crown", new(0, 4.5f, -6f), new(6f, 2f, 3f)));
+        var box = rig.Bus.GetComponent<Physics.BoxCollider>()!.WorldBox();
+        rig.Run(0.5f);
+        var p = cam.Transform.Position;
+        Assert.True(cam.Boom < 0.5f, $"the camera was not pulled in ({cam.Boom})");
+        Assert.True(p.Z > -6f, $"the camera at {p} is not over the bus");
+        Assert.True(p.Y > box.MaxY + 0.5f, $"the camera at {p} is in the bus, whose roof is at {box.MaxY}");
+        Assert.True(Looking(cam, rig.Position + rig.Bus.Transform.Forward * cam.LookAhead) > 0.9f);
+    }
+
     /// <summary>A drawn piece with no collider: only the camera keeps out of it.</summary>
     private static SceneObject Piece(Scene s, string name, Vector3 at, Vector3 size)
     {
