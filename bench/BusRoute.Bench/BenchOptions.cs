@@ -25,6 +25,8 @@ public sealed record BenchOptions
     public bool NoUi { get; init; }
     /// <summary>A shorter run: one round of five-second windows, fewer levels entered.</summary>
     public bool Quick { get; init; }
+    /// <summary>How busy the town is for the headless pace run.</summary>
+    public BusRoute.Engine.Traffic.TrafficDensity Traffic { get; init; } = BusRoute.Engine.Traffic.TrafficDensity.Normal;
 
     public static BenchOptions? Parse(string[] args, out string? error)
     {
@@ -80,6 +82,14 @@ public sealed record BenchOptions
                 case "--bound": o = o with { Floor = o.Floor with { Bound = true } }; break;
                 case "--no-ui": o = o with { NoUi = true }; break;
                 case "--quick": o = o with { Quick = true }; break;
+                case "--traffic":
+                    if (!Enum.TryParse<BusRoute.Engine.Traffic.TrafficDensity>(Next(), ignoreCase: true, out var density))
+                    {
+                        error = "--traffic needs off, low, normal or high";
+                        return null;
+                    }
+                    o = o with { Traffic = density };
+                    break;
                 case "--level":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) || l < 1 || l > 10)
                     {

@@ -111,22 +111,37 @@ public static class HeadlessRuns
         report.Add(new Row("headless frame, traffic off | normal", $"{FrameUs(off):0.0} us | {FrameUs(normal):0.0} us"));
     }
 
+    /// <summary>The ten levels played warm at the options' traffic density (level 1 once first, so the
+    /// runtime has compiled the game): the game speed alone, quick enough to take turns with another build.</summary>
+    public static TenLevelsResult Pace(BenchOptions options)
+    {
+        var game = new HeadlessGame(HeadlessGame.OpenContent(options.ContentDir), options.Traffic);
+        if (!game.StartLevel(0, out var error)) throw new InvalidOperationException(FirstLine(error));
+        game.PlayToEnd(0, LevelLimitSeconds);
+        return PlayTen(game);
+    }
+
     /// <summary>What playing the ten levels once measured.</summary>
-    public sealed record TenLevelsResult(int Completed, int[] Failed, double Simulated, double Wall, double[] PerLevel, int Busiest, int BusiestWeight)
+    /// <param name="Processor">The processor seconds the game's thread had in that wall time.</param>
+    public sealed record TenLevelsResult(int Completed, int[] Failed, double Simulated, double Wall, double[] PerLevel, int Busiest, int BusiestWeight, double Processor = double.NaN)
     {
         public double Speed => Wall > 0 ? Simulated / Wall : double.NaN;
+
+        /// <summary>Game seconds per processor second of the game's thread: the speed on a machine of its own.</summary>
+        public double ProcessorSpeed => Processor > 0 ? Simulated / Processor : double.NaN;
     }
 
     /// <summary>Plays the ten levels in turn in this process (the "headless-cold" command runs it first thing in a fresh one).</summary>
     public static TenLevelsResult PlayTen(HeadlessGame game)
     {
-        double simulated = 0, wall = 0;
+        double simulated = 0, wall = 0, processor = 0;
         int completed = 0, busiest = 0, busiestWeight = -1;
         var failed = new List<int>();
         var perLevel = new double[HeadlessGame.Levels];
         for (int level = 0; level < HeadlessGame.Levels; level++)
         {
             var sw = Stopwatch.StartNew();
+            double cpu0 = ThreadClock.Seconds();
             if (!game.StartLevel(level, out var error)) { failed.Add(level + 1); Console.Error.WriteLine($"bench: level {level + 1}: {error}"); continue; }
             int weight = game.Weight();
             if (weight > busiestWeight) (busiest, busiestWeight) = (level, weight);
@@ -134,12 +149,13 @@ public static class HeadlessRuns
             bool done = game.PlayToEnd(level, LevelLimitSeconds);
             double levelWall = sw.Elapsed.TotalSeconds, levelGame = game.Host.Clock.Time - t0;
             wall += levelWall;
+            processor += ThreadClock.Seconds() - cpu0;
             simulated += levelGame;
             perLevel[level] = levelGame / levelWall;
             if (done) completed++; else failed.Add(level + 1);
             Console.Error.WriteLine($"bench: level {level + 1}: {(done ? "completed" : "NOT completed")} in {levelGame:0.0} s of game time, {levelWall * 1000:0} ms");
         }
-        return new TenLevelsResult(completed, failed.ToArray(), simulated, wall, perLevel, busiest, busiestWeight);
+        return new TenLevelsResult(completed, failed.ToArray(), simulated, wall, perLevel, busiest, busiestWeight, processor);
     }
 
     /// <summary>Bytes allocated per frame of steady driving, and collections during a whole level.</summary>

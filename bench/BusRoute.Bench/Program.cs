@@ -10,6 +10,8 @@ public static class Program
                               [--bound] [--far M] [--copies N] [--no-ui]
                busroute-bench headless-cold [--content DIR]
                busroute-bench headless [--content DIR]     the headless measures alone (scene loads, ten levels, allocations)
+               busroute-bench headless-pace [--traffic off|low|normal|high] [--content DIR]
+                              the ten levels warm at one density (default normal): game speed alone, for quick comparisons
           all             every measure, then the tables (window measures need a display: run under xvfb-run)
           player          the shipped game started as a player starts it, driven through its menus into a level
           --markdown FILE also write the tables as Markdown
@@ -70,6 +72,11 @@ public static class Program
                 HeadlessRuns.Run(options, headless);
                 Console.Write(headless.ToText());
                 return 0;
+            case "headless-pace":
+                var pace = HeadlessRuns.Pace(options);
+                Console.WriteLine($"ten levels, {options.Traffic} traffic: {pace.Speed:0}x, {pace.ProcessorSpeed:0}x of the game thread's processor time ({string.Join(", ", pace.PerLevel.Select((x, i) => $"{i + 1}: {x:0}x"))}), {pace.Completed} of {HeadlessGame.Levels} completed");
+                ChildRun.Print(pace);
+                return pace.Completed == HeadlessGame.Levels ? 0 : 1;
             case "headless-cold":
                 ChildRun.Print(HeadlessRuns.PlayTen(new HeadlessGame(HeadlessGame.OpenContent(options.ContentDir))));
                 return 0;

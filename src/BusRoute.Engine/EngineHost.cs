@@ -243,9 +243,26 @@ public sealed class EngineHost
         ForBehaviours(Scenes.Persistent, phase);
     }
 
+    /// <summary>Runs one phase over a scene's behaviours in execution order. Each phase walks only the
+    /// behaviours that have something to do in it (those with a handler for it; for the start, those not yet
+    /// started), which calls the same handlers in the same order as walking them all.</summary>
     private void ForBehaviours(Scene scene, Phase phase)
     {
-        var list = scene.Behaviours;
+        var lists = scene.Lists;
+        List<Behaviour> list;
+        switch (phase)
+        {
+            case Phase.Start:
+                // nothing was switched on or added since a pass that found nothing to start
+                if (lists.QuietAt == lists.Wakes) return;
+                list = lists.Unstarted;
+                break;
+            case Phase.Fixed: list = lists.Fixed; break;
+            case Phase.Update: list = lists.Frame; break;
+            default: list = lists.Late; break;
+        }
+        int wakes = lists.Wakes;
+        bool started = false;
         int count = list.Count;
         for (int i = 0; i < count && i < list.Count; i++)
         {
@@ -258,6 +275,7 @@ public sealed class EngineHost
                     case Phase.Start:
                         if (b.Started) break;
                         b.Started = true;
+                        started = true;
                         b.Start();
                         break;
                     case Phase.Fixed:
@@ -277,6 +295,10 @@ public sealed class EngineHost
             }
             if (scene != Scenes.Active && scene != Scenes.Persistent) return;
         }
+        if (phase != Phase.Start) return;
+        if (started) lists.DropStarted();
+        // a pass that started nothing, with nothing switched on meanwhile, would start nothing the next frame
+        else if (wakes == lists.Wakes) lists.QuietAt = wakes;
     }
 
     /// <summary>Runs a handler, containing any error it throws.</summary>

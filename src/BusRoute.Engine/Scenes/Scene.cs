@@ -4,7 +4,7 @@ namespace BusRoute.Engine.Scenes;
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
-    private readonly List<Behaviour> _behaviours = new();
+    private readonly BehaviourLists _behaviours = new();
     private long _shown;
 
     public Scene(string name) => Name = name;
@@ -32,7 +32,10 @@ public sealed class Scene
     internal List<Visuals.Camera> LiveCameras { get; } = new(4);
 
     /// <summary>Every behaviour in authored (execution) order.</summary>
-    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+    public IReadOnlyList<Behaviour> Behaviours => _behaviours.All;
+
+    /// <summary>The behaviours again, split by the handlers each phase of the frame calls.</summary>
+    internal BehaviourLists Lists => _behaviours;
 
     /// <summary>Adds a root object with its whole subtree.</summary>
     public SceneObject Add(SceneObject root)
@@ -121,7 +124,7 @@ public sealed class Scene
     internal void Register(Component c)
     {
         if (c is Visuals.Camera camera) camera.Relist(this);
-        if (c is Behaviour b && !_behaviours.Contains(b)) _behaviours.Add(b);
+        if (c is Behaviour b) _behaviours.Add(b);
     }
 
     internal void Begin()

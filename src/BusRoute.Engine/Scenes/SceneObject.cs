@@ -149,6 +149,8 @@ public sealed class SceneObject
         bool now = parentActive && _activeSelf && !Destroyed;
         bool changed = now != ActiveInHierarchy;
         ActiveInHierarchy = now;
+        // a behaviour switched on may start on the next frame
+        if (changed && now && Scene is { } scene) scene.Lists.Wakes++;
         if (changed && notify)
         {
             for (int i = 0; i < _components.Count; i++)

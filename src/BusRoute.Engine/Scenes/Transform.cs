@@ -3,8 +3,10 @@ using System.Numerics;
 namespace BusRoute.Engine.Scenes;
 
 /// <summary>Position, rotation and scale of a scene object, relative to its parent.</summary>
-/// <remarks>The world matrix is cached and invalidated down the hierarchy on every change, so
-/// the renderer and the physics read world values without recomputing the chain each frame.</remarks>
+/// <remarks>The world matrix, the world rotation and the version are cached and invalidated down the
+/// hierarchy on a change, so the renderer and the physics read world values without recomputing the chain
+/// each frame. A change below a part already invalidated (moved again before anything read it) stops there:
+/// what lies below is stale already, so moving a figure twice a frame costs no more than once.</remarks>
 public sealed class Transform
 {
     private readonly List<Transform> _children = new();
@@ -12,7 +14,14 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
-    private bool _dirty = true;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    // which cached values are stale; a stale value's whole subtree is stale too
+    private Stale _stale = Stale.All;
+    // this transform's share of its version: the version is the sum of the shares from the root down
+    private int _ownVersion, _version;
+
+    [Flags]
+    private enum Stale : byte { None = 0, World = 1, Rotation = 2, Version = 4, All = World | Rotation | Version }
 
     internal Transform(SceneObject owner) => Owner = owner;
 
@@ -31,8 +40,20 @@ public sealed class Transform
     /// <summary>The child at an index; throws when there is none, as a missing child is an authoring fault.</summary>
     public Transform GetChild(int index) => _children[index];
 
-    /// <summary>Incremented on every change of this transform or an ancestor.</summary>
-    public int Version { get; private set; }
+    /// <summary>Grows on every change of this transform or an ancestor (and on a move to another parent):
+    /// the same number means nothing has moved it since.</summary>
+    public int Version
+    {
+        get
+        {
+            if ((_stale & Stale.Version) != 0)
+            {
+                _version = Parent is null ? _ownVersion : _ownVersion + Parent.Version;
+                _stale &= ~Stale.Version;
+            }
+            return _version;
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -64,13 +85,13 @@ public sealed class Transform
     {
         get
         {
-            if (_dirty)
+            if ((_stale & Stale.World) != 0)
             {
                 var local = Matrix4x4.CreateScale(_localScale)
                     * Matrix4x4.CreateFromQuaternion(_localRotation)
                     * Matrix4x4.CreateTranslation(_localPosition);
                 _world = Parent is null ? local : local * Parent.LocalToWorld;
-                _dirty = false;
+                _stale &= ~Stale.World;
             }
             return _world;
         }
@@ -91,7 +112,16 @@ public sealed class Transform
     /// <summary>World-space rotation.</summary>
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if ((_stale & Stale.Rotation) != 0)
+            {
+                // a root's is its own; read all the same, so that what is stale below it stays marked
+                _worldRotation = Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+                _stale &= ~Stale.Rotation;
+            }
+            return Parent is null ? _localRotation : _worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -121,24 +151,45 @@ public sealed class Transform
     public void SetParent(Transform? parent)
     {
         if (Parent == parent) return;
+        // the version goes on from where it was, whatever the new parent's is
+        int version = Version;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        MarkDirty();
+        _ownVersion = version + 1 - (parent?.Version ?? 0);
+        Invalidate();
     }
 
     internal void RemoveFromParent()
     {
+        int version = Version;
         Parent?._children.Remove(this);
         Parent = null;
+        _ownVersion = version;
+        // the world rotation is the chain's from here on; the cached matrices are kept as they were
+        ForgetRotation();
+    }
+
+    private void ForgetRotation()
+    {
+        if ((_stale & Stale.Rotation) != 0) return;
+        _stale |= Stale.Rotation;
+        for (int i = 0; i < _children.Count; i++) _children[i].ForgetRotation();
     }
 
     private void MarkDirty()
     {
-        Version++;
-        if (_dirty && _children.Count == 0) return;
-        _dirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        _ownVersion++;
+        Invalidate();
+    }
+
+    /// <summary>Marks the cached world values of this transform and all below it stale.</summary>
+    private void Invalidate()
+    {
+        // stale already: so is everything below
+        if (_stale == Stale.All) return;
+        _stale = Stale.All;
+        for (int i = 0; i < _children.Count; i++) _children[i].Invalidate();
     }
 
     /// <summary>Quaternion from Euler degrees, applied Z (roll), then X (pitch), then Y (yaw).</summary>
