@@ -143,6 +143,7 @@ public static class HeadlessRuns
             var sw = Stopwatch.StartNew();
             double cpu0 = ThreadClock.Seconds();
             if (!game.StartLevel(level, out var error)) { failed.Add(level + 1); Console.Error.WriteLine($"bench: level {level + 1}: {error}"); continue; }
+            double loaded = sw.Elapsed.TotalMilliseconds;
             int weight = game.Weight();
             if (weight > busiestWeight) (busiest, busiestWeight) = (level, weight);
             double t0 = game.Host.Clock.Time;
@@ -153,7 +154,7 @@ public static class HeadlessRuns
             simulated += levelGame;
             perLevel[level] = levelGame / levelWall;
             if (done) completed++; else failed.Add(level + 1);
-            Console.Error.WriteLine($"bench: level {level + 1}: {(done ? "completed" : "NOT completed")} in {levelGame:0.0} s of game time, {levelWall * 1000:0} ms");
+            Console.Error.WriteLine($"bench: level {level + 1}: {(done ? "completed" : "NOT completed")} in {levelGame:0.0} s of game time, {levelWall * 1000:0} ms ({loaded:0} ms of it the load and first frame)");
         }
         return new TenLevelsResult(completed, failed.ToArray(), simulated, wall, perLevel, busiest, busiestWeight, processor);
     }
