@@ -100,6 +100,49 @@ public class PhysicsTests
         }
         Assert.True(body.Transform.Position.Z < 15 - 4.9f, $"bus at {body.Transform.Position.Z}");
     }
+
+    [Fact]
+    public void A_body_collides_with_the_boxes_it_carries_now_as_children_come_go_and_switch()
+    {
+        SceneObject? nose = null;
+        var (w, body, _) = World(s =>
+        {
+            var wall = s.Add(TestWorld.Obj("Wall", new BoxCollider { Size = new(20, 4, 0.3f) }));
+            wall.IsStatic = true;
+            wall.Transform.LocalPosition = new(0, 1, 15);
+        });
+        var bus = body.Owner;
+        // drives at the wall from the start and tells where the bus's middle stopped
+        float Stop()
+        {
+            w.Host.Physics.Teleport(body, Vector3.Zero, Quaternion.Identity);
+            body.Drag = 0;
+            for (int i = 0; i < 90; i++)
+            {
+                body.Velocity = new(0, 8);
+                w.Step();
+            }
+            return body.Transform.Position.Z;
+        }
+        static SceneObject Nose() => TestWorld.Obj("Nose", new BoxCollider { Size = new(1, 2, 1), Center = new(0, 1, 0) });
+        var changes = new (string What, Action Change, float Front)[]
+        {
+            ("its own box", () => { }, 5),
+            ("a nose added", () => { nose = bus.AddChild(Nose()); nose.Transform.LocalPosition = new(0, 0, 6); }, 6.5f),
+            ("the nose switched off", () => nose!.SetActive(false), 5),
+            ("the nose switched on", () => nose!.SetActive(true), 6.5f),
+            ("the nose's box destroyed", () => { w.Host.Destroy(nose!.GetComponent<BoxCollider>()!); w.Host.EndFrame(); }, 5),
+            ("a new nose", () => { nose = bus.AddChild(Nose()); nose.Transform.LocalPosition = new(0, 0, 7); }, 7.5f),
+            ("the nose given a body of its own", () => nose!.AddComponent(new PhysicsBody()).Kinematic = true, 5),
+            ("the nose moved off the bus", () => { nose!.Transform.SetParent(null); nose.Transform.LocalPosition = new(30, 0, 0); }, 5),
+        };
+        foreach (var (what, change, front) in changes)
+        {
+            change();
+            float z = Stop();
+            Assert.True(MathF.Abs(15 - 0.15f - front - z) < 0.1f, $"with {what} the bus stopped at {z:0.00}, not {15 - 0.15f - front:0.00}");
+        }
+    }
 }
 
 public class TriggerTraceTests

@@ -107,6 +107,12 @@ public sealed class PhysicsBody : Component
     internal Vector2 WallNormal;
     internal float WallAge = float.MaxValue;
 
+    // the colliders that move with the body (all of them, and the solid ones), as the physics last found
+    // them, and the scene's shape and the physics' registrations they were found at
+    internal readonly List<Collider> Attached = new(8), SolidAttached = new(8);
+    internal Scene? AttachedIn;
+    internal int AttachedLayout, AttachedRegistrations = -1;
+
     internal protected override void HandleEnabled() => Owner.Host?.Physics.Register(this);
 
     internal protected override void HandleDisabled() => Owner.Host?.Physics.Unregister(this);

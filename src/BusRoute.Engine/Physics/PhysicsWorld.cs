@@ -25,6 +25,8 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _solids = new(16);
     private readonly List<Collider> _rayHits = new(128);
     private Vector2 _contactNormal;
+    // grows whenever a collider is registered or unregistered
+    private int _registrations;
 
     /// <summary>Fastest turn, in radians a second, that a wall gives a body hitting it at an angle.</summary>
     public const float WallTurnRate = 1.2f;
@@ -63,6 +65,7 @@ public sealed class PhysicsWorld
     {
         if (c.Registered) return;
         c.Registered = true;
+        _registrations++;
         if (c.Owner.IsStatic && c.AttachedBody is null)
         {
             var box = c.WorldBox();
@@ -77,6 +80,7 @@ public sealed class PhysicsWorld
     {
         if (!c.Registered) return;
         c.Registered = false;
+        _registrations++;
         if (_staticBoxes.Remove(c, out var box)) (c.IsTrigger ? _staticTriggers : _staticSolids).Remove(c, box);
         else if (c is TriggerVolume t) _movingTriggers.Remove(t);
         else _moving.Remove(c);
@@ -111,7 +115,7 @@ public sealed class PhysicsWorld
         var t = b.Transform;
         var move = b.Velocity * dt;
         _solids.Clear();
-        CollectAttached(b.Owner, _solids, solidOnly: true);
+        _solids.AddRange(AttachedTo(b, solidOnly: true));
         // long moves and turns are cut into pieces no longer than a quarter of the body's smallest
         // half size, so that a fast bus cannot step over a thin wall, even in a long frame
         int pieces = 1;
@@ -175,6 +179,23 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _solids.Count; i++) ResolveStatic(b, _solids[i]);
     }
 
+    /// <summary>The colliders that move with a body, found again only when the scene's shape or the
+    /// registered colliders have changed since they were last found.</summary>
+    private List<Collider> AttachedTo(PhysicsBody b, bool solidOnly)
+    {
+        var scene = b.Owner.Scene;
+        if (scene is null || b.AttachedIn != scene || b.AttachedLayout != scene.Layout || b.AttachedRegistrations != _registrations)
+        {
+            b.Attached.Clear();
+            CollectAttached(b.Owner, b.Attached, solidOnly: false);
+            b.SolidAttached.Clear();
+            for (int i = 0; i < b.Attached.Count; i++)
+                if (!b.Attached[i].IsTrigger) b.SolidAttached.Add(b.Attached[i]);
+            (b.AttachedIn, b.AttachedLayout, b.AttachedRegistrations) = (scene, scene?.Layout ?? 0, _registrations);
+        }
+        return solidOnly ? b.SolidAttached : b.Attached;
+    }
+
     /// <summary>The colliders that move with a body: on its object and on children that have no body
     /// of their own (a bus whose box sits on a child "Body" object collides like one with its own).</summary>
     private static void CollectAttached(SceneObject o, List<Collider> into, bool solidOnly)
@@ -234,7 +255,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             _solids.Clear();
-            CollectAttached(_bodies[i].Owner, _solids, solidOnly: false);
+            _solids.AddRange(AttachedTo(_bodies[i], solidOnly: false));
             if (_solids.Count == 0) continue;
             var reportAs = ReportAs(_solids)!;
             if (reportAs.Layer != ColliderLayer.Default) continue;

@@ -37,6 +37,11 @@ public sealed class Scene
     /// <summary>The behaviours again, split by the handlers each phase of the frame calls.</summary>
     internal BehaviourLists Lists => _behaviours;
 
+    /// <summary>Grows on every change of the scene's shape: an object switched on or off, moved to another
+    /// parent or destroyed, a component added or removed. What is worked out from the shape (the colliders
+    /// that move with a body) is kept while it stands still.</summary>
+    internal int Layout;
+
     /// <summary>Adds a root object with its whole subtree.</summary>
     public SceneObject Add(SceneObject root)
     {
@@ -117,12 +122,14 @@ public sealed class Scene
     internal void Adopt(SceneObject obj)
     {
         obj.Scene = this;
+        Layout++;
         foreach (var c in obj.Components) Register(c);
         foreach (var ch in obj.Transform.Children) Adopt(ch.Owner);
     }
 
     internal void Register(Component c)
     {
+        Layout++;
         if (c is Visuals.Camera camera) camera.Relist(this);
         if (c is Behaviour b) _behaviours.Add(b);
     }
@@ -149,6 +156,7 @@ public sealed class Scene
     /// <summary>Ends the scene: deactivation handlers of active objects run, then every object is destroyed.</summary>
     internal void End()
     {
+        Layout++;
         foreach (var r in _roots.ToArray()) DisableTree(r);
         foreach (var o in AllObjects().ToArray()) MarkDestroyed(o);
         _roots.Clear();
@@ -179,6 +187,7 @@ public sealed class Scene
             // run deactivation handlers before the object disappears
             DisableTree(obj);
         }
+        Layout++;
         foreach (var o in Subtree(obj))
         {
             foreach (var c in o.Components)
@@ -202,6 +211,7 @@ public sealed class Scene
         c.Destroyed = true;
         if (c is Behaviour b) _behaviours.Remove(b);
         c.Owner.RemoveComponent(c);
+        Layout++;
     }
 
     private static IEnumerable<SceneObject> Subtree(SceneObject root)

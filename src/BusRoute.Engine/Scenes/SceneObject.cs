@@ -149,8 +149,12 @@ public sealed class SceneObject
         bool now = parentActive && _activeSelf && !Destroyed;
         bool changed = now != ActiveInHierarchy;
         ActiveInHierarchy = now;
-        // a behaviour switched on may start on the next frame
-        if (changed && now && Scene is { } scene) scene.Lists.Wakes++;
+        if (changed && Scene is { } scene)
+        {
+            scene.Layout++;
+            // a behaviour switched on may start on the next frame
+            if (now) scene.Lists.Wakes++;
+        }
         if (changed && notify)
         {
             for (int i = 0; i < _components.Count; i++)
@@ -163,7 +167,11 @@ public sealed class SceneObject
         for (int i = 0; i < children.Count; i++) children[i].Owner.RefreshHierarchy(now, notify);
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        if (Scene is { } scene) scene.Layout++;
+    }
 
     public override string ToString() => Path;
 }

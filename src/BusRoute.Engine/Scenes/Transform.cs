@@ -156,6 +156,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        if (Owner.Scene is { } scene) scene.Layout++;
         _ownVersion = version + 1 - (parent?.Version ?? 0);
         Invalidate();
     }
@@ -165,6 +166,7 @@ public sealed class Transform
         int version = Version;
         Parent?._children.Remove(this);
         Parent = null;
+        if (Owner.Scene is { } scene) scene.Layout++;
         _ownVersion = version;
         // the world rotation is the chain's from here on; the cached matrices are kept as they were
         ForgetRotation();

@@ -66,10 +66,9 @@ public sealed partial class Crowd
     private float Slowest(Pedestrian p)
     {
         float speed = p.Pace;
-        for (int i = 0; i < _people.Length; i++)
+        for (var o = _firstOn[p.Way]; o is not null; o = o.NextOn)
         {
-            var o = _people[i];
-            if (o == p || o.Way != p.Way || o.Dir != p.Dir || !o.Placed || o.Doing != Stroll.Walking) continue;
+            if (o == p || o.Dir != p.Dir || o.Doing != Stroll.Walking) continue;
             float ahead = (o.S - p.S) * p.Dir;
             if (ahead > 0 && ahead < KeepBehind + 0.6f && MathF.Abs(o.Lateral - p.Lateral) < 0.5f) speed = MathF.Min(speed, o.Speed * 0.9f);
         }
@@ -80,8 +79,10 @@ public sealed partial class Crowd
     private bool MaybeCross(Pedestrian p, float before)
     {
         var links = _streets!.Crossings;
-        for (int i = 0; i < links.Length; i++)
+        var on = _crossingsOn[p.Way];
+        for (int k = 0; k < on.Length; k++)
         {
+            int i = on[k];
             var link = links[i];
             int from;
             float s;
@@ -148,7 +149,7 @@ public sealed partial class Crowd
     private void Rejoin(Pedestrian p, int way)
     {
         var w = _streets!.Ways[way];
-        p.Way = way;
+        PutOn(p, way);
         p.S = w.Nearest(p.Ground, out float lateral, out _);
         p.Lateral = Math.Clamp(lateral, 0.15f, w.Width - 0.15f);
         p.Height = w.Height;

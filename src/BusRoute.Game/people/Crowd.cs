@@ -80,6 +80,7 @@ public sealed partial class Crowd : Script
             // the level's street is switched on by the level controller as the scene starts
             _streets = Pavements.Of(Owner.Scene!, Host.Traffic.Crossings, Owner);
             if (_streets is null) return;
+            IndexWays(_streets);
             LookFromBus();
             for (int i = 0; i < _people.Length; i++) Spawn(_people[i], anywhere: true);
             _lookAgain = 0;
@@ -200,7 +201,7 @@ public sealed partial class Crowd : Script
             if (!anywhere && !OutOfSight(at)) continue;
             if ((streets.Clear(way, s, 0) & (1u << streets.StripOf(way, lateral))) == 0) continue;
             LeaveCrossing(p);
-            p.Way = way;
+            PutOn(p, way);
             p.S = s;
             p.Lateral = lateral;
             p.Dir = (_random.Next() & 1) == 0 ? 1 : -1;

@@ -23,12 +23,18 @@ internal sealed class Pedestrian
     public Transform? LegL, LegR, ArmL, ArmR, Head;
 
     public Stroll Doing;
-    public int Index, Way;
+    public int Index;
+    /// <summary>The pavement it walks; set through <see cref="Crowd.PutOn"/>, which keeps the pavement's list of walkers.</summary>
+    public int Way;
     public float S, Lateral, Keep, Speed, Pace;
     public int Dir = 1;
     public Vector2 Ground, Push, Shown, Drawn;
     public float Height, Yaw, HeadYaw, Phase0, Owed, Limit = float.MaxValue;
     public bool Placed, Turned;
+
+    // the next walker on the same pavement, and whether it is on one's list yet
+    public Pedestrian? NextOn;
+    public bool Listed;
 
     // the crossing it is using: its index, the side it set off from, where it goes, how long it has waited
     public int Crossing = -1, From;

@@ -132,7 +132,7 @@ public class CrowdTests
         for (int i = 0; i < ahead.Length; i++)
         {
             var p = ahead[i];
-            p.Way = way;
+            run.Crowd.PutOn(p, way);
             p.S = s0 + 14 + 6 * i;
             p.Lateral = p.Keep = 0;
             p.Lateral = w.Width / 2;
