@@ -27,6 +27,8 @@ public sealed record BenchOptions
     public bool Quick { get; init; }
     /// <summary>How busy the town is for the headless pace run.</summary>
     public BusRoute.Engine.Traffic.TrafficDensity Traffic { get; init; } = BusRoute.Engine.Traffic.TrafficDensity.Normal;
+    /// <summary>For the headless pace run: one level (0-based) played ten times instead of the ten levels.</summary>
+    public int? RepeatLevel { get; init; }
 
     public static BenchOptions? Parse(string[] args, out string? error)
     {
@@ -82,6 +84,14 @@ public sealed record BenchOptions
                 case "--bound": o = o with { Floor = o.Floor with { Bound = true } }; break;
                 case "--no-ui": o = o with { NoUi = true }; break;
                 case "--quick": o = o with { Quick = true }; break;
+                case "--repeat-level":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var rl) || rl < 1 || rl > 10)
+                    {
+                        error = "--repeat-level needs a level number from 1 to 10";
+                        return null;
+                    }
+                    o = o with { RepeatLevel = rl - 1 };
+                    break;
                 case "--traffic":
                     if (!Enum.TryParse<BusRoute.Engine.Traffic.TrafficDensity>(Next(), ignoreCase: true, out var density))
                     {

@@ -118,7 +118,7 @@ public static class HeadlessRuns
         var game = new HeadlessGame(HeadlessGame.OpenContent(options.ContentDir), options.Traffic);
         if (!game.StartLevel(0, out var error)) throw new InvalidOperationException(FirstLine(error));
         game.PlayToEnd(0, LevelLimitSeconds);
-        return PlayTen(game);
+        return PlayTen(game, options.RepeatLevel);
     }
 
     /// <summary>What playing the ten levels once measured.</summary>
@@ -132,14 +132,16 @@ public static class HeadlessRuns
     }
 
     /// <summary>Plays the ten levels in turn in this process (the "headless-cold" command runs it first thing in a fresh one).</summary>
-    public static TenLevelsResult PlayTen(HeadlessGame game)
+    /// <param name="only">A level (0-based) to play ten times over instead, or null.</param>
+    public static TenLevelsResult PlayTen(HeadlessGame game, int? only = null)
     {
         double simulated = 0, wall = 0, processor = 0;
         int completed = 0, busiest = 0, busiestWeight = -1;
         var failed = new List<int>();
         var perLevel = new double[HeadlessGame.Levels];
-        for (int level = 0; level < HeadlessGame.Levels; level++)
+        for (int turn = 0; turn < HeadlessGame.Levels; turn++)
         {
+            int level = only ?? turn;
             var sw = Stopwatch.StartNew();
             double cpu0 = ThreadClock.Seconds();
             if (!game.StartLevel(level, out var error)) { failed.Add(level + 1); Console.Error.WriteLine($"bench: level {level + 1}: {error}"); continue; }
@@ -152,7 +154,7 @@ public static class HeadlessRuns
             wall += levelWall;
             processor += ThreadClock.Seconds() - cpu0;
             simulated += levelGame;
-            perLevel[level] = levelGame / levelWall;
+            perLevel[turn] = levelGame / levelWall;
             if (done) completed++; else failed.Add(level + 1);
             Console.Error.WriteLine($"bench: level {level + 1}: {(done ? "completed" : "NOT completed")} in {levelGame:0.0} s of game time, {levelWall * 1000:0} ms ({loaded:0} ms of it the load and first frame)");
         }

@@ -10,8 +10,9 @@ public static class Program
                               [--bound] [--far M] [--copies N] [--no-ui]
                busroute-bench headless-cold [--content DIR]
                busroute-bench headless [--content DIR]     the headless measures alone (scene loads, ten levels, allocations)
-               busroute-bench headless-pace [--traffic off|low|normal|high] [--content DIR]
-                              the ten levels warm at one density (default normal): game speed alone, for quick comparisons
+               busroute-bench headless-pace [--traffic off|low|normal|high] [--repeat-level N] [--content DIR]
+                              the ten levels warm at one density (default normal), or one level ten times over:
+                              game speed alone, for quick comparisons
           all             every measure, then the tables (window measures need a display: run under xvfb-run)
           player          the shipped game started as a player starts it, driven through its menus into a level
           --markdown FILE also write the tables as Markdown
