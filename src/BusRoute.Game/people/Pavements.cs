@@ -18,6 +18,8 @@ internal sealed class Pavements
 
     private readonly float[] _total;
     private readonly uint[][] _blocked;
+    // each walkway's bounds on the ground, pavement and all, to pass over what stands far from it at once
+    private readonly Vector2[] _min, _max;
 
     public readonly Walkway[] Ways;
     public readonly Link[] Crossings;
@@ -31,10 +33,21 @@ internal sealed class Pavements
         Crossings = crossings;
         _total = new float[ways.Length + 1];
         _blocked = new uint[ways.Length][];
+        _min = new Vector2[ways.Length];
+        _max = new Vector2[ways.Length];
         for (int i = 0; i < ways.Length; i++)
         {
             _total[i + 1] = _total[i] + ways[i].Length;
             _blocked[i] = new uint[(int)(ways[i].Length / Step) + 2];
+            var lo = new Vector2(float.MaxValue);
+            var hi = new Vector2(float.MinValue);
+            foreach (var p in ways[i].Points)
+            {
+                lo = Vector2.Min(lo, new Vector2(p.X, p.Z));
+                hi = Vector2.Max(hi, new Vector2(p.X, p.Z));
+            }
+            _min[i] = lo - new Vector2(ways[i].Width);
+            _max[i] = hi + new Vector2(ways[i].Width);
         }
     }
 
@@ -131,13 +144,20 @@ internal sealed class Pavements
         float reach = MathF.Max(half.X, half.Z) + Body;
         for (int w = 0; w < Ways.Length; w++)
         {
+            var c = box.Center;
+            if (c.X < _min[w].X - reach || c.Y < _min[w].Y - reach || c.X > _max[w].X + reach || c.Y > _max[w].Y + reach) continue;
             var way = Ways[w];
-            float s = way.Nearest(box.Center, out _, out float off);
+            float s = way.Nearest(c, out _, out float off);
             if (off > reach + 0.5f) continue;
             var blocked = _blocked[w];
             for (int k = Sample(blocked, s - reach - Step); k <= Sample(blocked, s + reach + Step); k++)
+            {
+                // a place on the walkway moves straight across it with its lateral distance
+                var kerb = way.At(k * Step, 0);
+                var across = (way.At(k * Step, way.Width) - kerb) / Strips;
                 for (int strip = 0; strip < Strips; strip++)
-                    if (Inside(box, way.At(k * Step, StripAt(w, strip)))) blocked[k] |= 1u << strip;
+                    if (Inside(box, kerb + across * (strip + 0.5f))) blocked[k] |= 1u << strip;
+            }
         }
     }
 
