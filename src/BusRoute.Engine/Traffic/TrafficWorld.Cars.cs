@@ -620,6 +620,9 @@ public sealed partial class TrafficWorld
         var centre = _bus.Live ? _bus.Position : _cameraAt;
         float d = Vector2.Distance(at, centre);
         if (initial ? d < 28 : d < SpawnMin || d > SpawnMax || InSight(at)) return false;
+        // never onto a zebra, nor so close before one that it could not stop for someone stepping onto it
+        for (int i = 0; i < _crossings.Count; i++)
+            if (_crossings[i].Covers(at, 6)) return false;
         for (int i = 0; i < _cars.Count; i++)
             if (_cars[i].InUse && Vector2.DistanceSquared(_cars[i].Position, at) < 12 * 12) return false;
         CarState? free = null;

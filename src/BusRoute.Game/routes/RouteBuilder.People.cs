@@ -63,6 +63,31 @@ internal sealed partial class RouteBuilder
         return group;
     }
 
+    /// <summary>How far into a side street its zebra lies (its middle, from the route's carriageway), and how
+    /// deep it is: behind a car waiting at the mouth to turn out, short of the first car parked along the kerb.</summary>
+    private const float StreetCrossingIn = 7.5f, StreetCrossingDepth = 3f;
+
+    /// <summary>Zebras across the open side streets, a little way in from the route, where the walkers on the
+    /// route's pavements cross the street's mouth to carry on along the route. None across a wrong turn, a
+    /// street kept from traffic (a depot's yard, where the bus starts) or one at a junction with lights.</summary>
+    private void AddStreetCrossings(AuthoredObject group)
+    {
+        int n = group.Children.Count;
+        foreach (var s in _r.Streets)
+        {
+            if (s.FailKind is not null || !s.Traffic || s.Length < 20 || _r.Lights.Any(l => MathF.Abs(l.At - s.At) < 1)) continue;
+            int sign = s.Side == Side.Right ? 1 : -1;
+            var (p, d) = _line.At(s.At);
+            var away = Polyline.Right(d) * sign;
+            float width = StreetWidth(s);
+            var centre = Polyline.Ground(p + away * (_r.RoadWidth / 2 + StreetCrossingIn), RoadTop + 0.004f);
+            var crossing = _make.Shape($"Crossing{n++}", centre, Polyline.Yaw(away), "box", new Vector3(width, 0.01f, StreetCrossingDepth), "#ffffff", "crossing",
+                new Vector2(1f / width, 1f / StreetCrossingDepth));
+            crossing.Components.Add(_make.Part("Crossing", false, ("size", new Vector3(width, 0, StreetCrossingDepth))));
+            group.Children.Add(crossing);
+        }
+    }
+
     /// <summary>The far end of the kerb edge of one of a side street's pavements: <paramref name="along"/> +1 the
     /// pavement on the side of the street farther along the route, -1 the nearer. It stops short of what closes
     /// the street (the end building or fence, a dead end's wall), and within sight of the route.</summary>

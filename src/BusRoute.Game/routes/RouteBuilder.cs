@@ -57,7 +57,9 @@ internal sealed partial class RouteBuilder
         owner.Children.Add(Zone("End", _r.EndAt ?? _line.Length - 8, _r.EndTag, _r.EndTagNode, 4));
         if (fails.Children.Count > 0) owner.Children.Add(fails);
         AddArrows(owner);
-        if (_r.Crossings.Count > 0) owner.Children.Add(Crossings());
+        var crossings = Crossings();
+        AddStreetCrossings(crossings);
+        if (crossings.Children.Count > 0) owner.Children.Add(crossings);
         owner.Children.Add(TrafficLanes(toWorld));
         owner.Children.Add(Edges());
         owner.Children.Add(Landmarks());

@@ -87,7 +87,8 @@ public class CrowdTests
         var run = TownRun.Level(0, TrafficDensity.High);
         run.Car.Autopilot = true;
         var links = run.Crowd.Streets!.Crossings;
-        Assert.Equal(2, links.Length);
+        // the route's two zebras and the one across the mouth of the side street at 230 m
+        Assert.Equal(3, links.Length);
         var was = run.People.Select(p => p.Doing).ToArray();
         int crossed = 0;
         for (int frame = 0; frame < 60 * 80; frame++)

@@ -111,6 +111,46 @@ public class WalkwayTests
         Assert.True(turned >= 5, $"only {turned} turns of a corner between a side street and the route");
     }
 
+    [Fact]
+    public void A_side_street_has_a_zebra_a_little_way_in_and_its_cars_stand_before_it_while_anyone_is_on_it()
+    {
+        var run = TownRun.Level(0, TrafficDensity.High);
+        // the first route's side street at 230 m on the right has one; the crossroads with lights and the closed street none
+        var zebras = run.Scene.Find("/Levels/Level1/Route/Crossings")!.Transform.Children.Select(c => c.Owner.Require<Crossing>()).ToList();
+        Assert.Equal(3, zebras.Count);
+        var zebra = zebras[2];
+        Assert.Contains(zebra, run.Crowd.Streets!.Crossings.Select(l => l.Crossing));
+        // the bus stands on the route 50 m past the street, so the street's cars come and go behind the camera
+        var bus = run.Bus.Transform;
+        bus.Position = new Vector3(-90, bus.Position.Y, 188.25f);
+        bus.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
+        // held as if a crowd were on it: no car drives onto it (one may be brought onto it out of sight, and drives
+        // off), and the cars out of the street queue behind it
+        zebra.Walkers += 100;
+        int queued = 0;
+        var before = new List<Vector2>();
+        for (int frame = 0; frame < 60 * 90; frame++)
+        {
+            run.Host.Step();
+            var cars = run.Host.Traffic.Positions();
+            int behind = 0;
+            foreach (var car in cars)
+            {
+                if (zebra.Covers(car, 2.5f) && before.Count > 0)
+                {
+                    var was = before.MinBy(b => Vector2.Distance(b, car));
+                    Assert.False(Vector2.Distance(was, car) < 1.5f && !zebra.Covers(was, 2.5f), $"a car drove from {was} onto the held zebra at {zebra.Centre} ({run.Host.Clock.Time:0.0} s)");
+                }
+                var rel = car - zebra.Centre;
+                if (Vector2.Dot(rel, zebra.Along) is > 2 and < 25 && MathF.Abs(Vector2.Dot(rel, new Vector2(zebra.Along.Y, -zebra.Along.X))) < zebra.Size.X / 2) behind++;
+            }
+            before = cars;
+            queued = Math.Max(queued, behind);
+        }
+        zebra.Walkers -= 100;
+        Assert.True(queued >= 1, "no car came out of the street to the held zebra in 90 s");
+    }
+
     private static int StreetOf(SceneObject pavement)
     {
         for (var o = pavement; o is not null; o = o.Parent)
