@@ -36,14 +36,14 @@ public class WalkwayTests
         Assert.True(Vector2.Distance(new Vector2(1.5f, 1.5f), way.At(20, 1.5f)) < 1e-4f, $"the corner at {way.At(20, 1.5f)}");
     }
 
-    /// <summary>The ten routes (0 to 9) and the mission town (-1).</summary>
-    public static TheoryData<int> Towns => new() { -1, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 };
+    /// <summary>The ten routes (0 to 9) and the mission town with each mission's own things about (-1 to -5).</summary>
+    public static TheoryData<int> Towns => new() { -5, -4, -3, -2, -1, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 };
 
     [Theory]
     [MemberData(nameof(Towns))]
     public void Every_walkway_lies_on_pavement_and_steps_round_anything_solid_on_it(int level)
     {
-        var run = level < 0 ? TownRun.Mission(0, TrafficDensity.Low) : TownRun.Level(level, TrafficDensity.Low);
+        var run = level < 0 ? TownRun.Mission(-level - 1, TrafficDensity.Low) : TownRun.Level(level, TrafficDensity.Low);
         run.Host.Step();
         var streets = run.Crowd.Streets!;
         var map = StreetMap.Active(run.Scene)!;
