@@ -70,6 +70,10 @@ public sealed class Button : Component
     /// pad player can reach it and read why it is locked; pressing it does nothing, as a click does not.</summary>
     public bool FocusWhenLocked { get; set; }
 
+    /// <summary>Whether the first key that moves the focus on its screen lands here rather than on the
+    /// first button: the safe answer of a question ("Stay" beside "Quit").</summary>
+    public bool FocusFirst { get; set; }
+
     /// <summary>Runs the click actions if the button is live and interactable; returns whether it did.</summary>
     public bool Click()
     {

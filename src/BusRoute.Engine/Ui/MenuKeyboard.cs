@@ -41,7 +41,7 @@ public sealed class MenuKeyboard : Behaviour
         }
         if (move != 0)
         {
-            int next = at < 0 ? 0 : move == 2 ? Nearest(at, dir) : (at + move + _reachable.Count) % _reachable.Count;
+            int next = at < 0 ? First() : move == 2 ? Nearest(at, dir) : (at + move + _reachable.Count) % _reachable.Count;
             SetFocus(_reachable[next]);
         }
         else if (press && Focus is { } focused && !host.Ui.ActionTaken(GameAction.Confirm) && !host.Ui.ShortcutTaken(actions.KeyPressed(GameAction.Confirm)))
@@ -50,6 +50,14 @@ public sealed class MenuKeyboard : Behaviour
             host.Ui.TakeAction(GameAction.Confirm, actions.KeyPressed(GameAction.Confirm));
             focused.Click();
         }
+    }
+
+    /// <summary>Where the focus goes when none is held: the button that asks for it, else the first.</summary>
+    private int First()
+    {
+        for (int i = 0; i < _reachable.Count; i++)
+            if (_reachable[i].FocusFirst) return i;
+        return 0;
     }
 
     protected internal override void HandleDisabled()

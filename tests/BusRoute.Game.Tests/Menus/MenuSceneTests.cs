@@ -57,6 +57,25 @@ public class MenuSceneTests
     }
 
     [Fact]
+    public void A_player_who_opens_the_exit_question_and_presses_a_key_lands_on_No_and_stays()
+    {
+        var run = new Run();
+        Assert.True(run.Host.Boot("Mainmenue"), run.Host.Scenes.LastLoadError);
+        run.Seconds(2);
+        run.Press("/Ui/Exit");
+        var panel = run.Host.Scenes.Active!.Find("/Ui/ExitPanel")!;
+        Assert.True(panel.ActiveSelf);
+        foreach (var key in new[] { Key.Right, Key.Enter })
+        {
+            run.Host.Input.TapKey(key);
+            run.Seconds(0.1);
+        }
+        Assert.False(panel.ActiveSelf);
+        Assert.False(run.Host.QuitRequested || run.Platform.QuitRequested);
+        Assert.Equal("Mainmenue", run.Host.Scenes.Active!.Name);
+    }
+
+    [Fact]
     public void From_a_fresh_start_a_player_reaches_the_first_route_and_finishing_it_opens_the_second()
     {
         var run = new Run();
