@@ -14,8 +14,10 @@ internal sealed class SceneBuilder(SceneModel model)
         for (int i = 0; i < all.Count; i++)
         {
             var authored = all[i];
-            var o = new SceneObject(authored.Name, authored.Tag ?? "Untagged") { IsStatic = authored.Static ?? false };
+            var o = new SceneObject(authored.Name, authored.Tag ?? "Untagged") { IsStatic = authored.Static ?? false, BuildSlot = i };
+            o.ReserveComponents(authored.Components.Count + authored.Scripts.Count);
             var t = o.Transform;
+            if (authored.Children.Count > 0) t.ReserveChildren(authored.Children.Count);
             if (authored.Position is { } p) t.LocalPosition = p;
             if (authored.Rotation is { } r) t.LocalRotation = Transform.FromEuler(r);
             if (authored.Scale is { } s) t.LocalScale = s;
@@ -39,7 +41,7 @@ internal sealed class SceneBuilder(SceneModel model)
             foreach (var part in authored.Components) Bind(components[i][k++], part, objects);
             foreach (var part in authored.Scripts) Bind(components[i][k++], part, objects);
         }
-        var scene = new Scene(name);
+        var scene = new Scene(name) { Template = model };
         foreach (var root in model.Roots) scene.Add(objects[root.Index]);
         return scene;
     }

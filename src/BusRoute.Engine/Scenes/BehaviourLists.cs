@@ -13,6 +13,8 @@ namespace BusRoute.Engine.Scenes;
 internal sealed class BehaviourLists
 {
     private readonly List<Behaviour> _all = new();
+    // the same behaviours, to tell at once whether one is listed already (a bus level lists thousands)
+    private readonly HashSet<Behaviour> _listed = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Every behaviour in authored (execution) order.</summary>
     public List<Behaviour> All => _all;
@@ -34,7 +36,7 @@ internal sealed class BehaviourLists
 
     public void Add(Behaviour b)
     {
-        if (_all.Contains(b)) return;
+        if (!_listed.Add(b)) return;
         _all.Add(b);
         var handlers = HandlersOf(b.GetType());
         if ((handlers & Handlers.Fixed) != 0) Fixed.Add(b);
@@ -46,7 +48,8 @@ internal sealed class BehaviourLists
 
     public void Remove(Behaviour b)
     {
-        if (!_all.Remove(b)) return;
+        if (!_listed.Remove(b)) return;
+        _all.Remove(b);
         Fixed.Remove(b);
         Frame.Remove(b);
         Late.Remove(b);
@@ -56,6 +59,7 @@ internal sealed class BehaviourLists
     public void Clear()
     {
         _all.Clear();
+        _listed.Clear();
         Fixed.Clear();
         Frame.Clear();
         Late.Clear();

@@ -17,6 +17,10 @@ public sealed class Scene
     /// <summary>The engine running the scene; set when the scene is handed to the engine.</summary>
     public EngineHost? Host { get; internal set; }
 
+    /// <summary>What the scene was built from (a checked scene file), the same for every load of it;
+    /// null for a scene made in code. Work that depends only on the file can be kept under it.</summary>
+    internal object? Template { get; set; }
+
     /// <summary>True once the scene has been activated; handlers run from then on.</summary>
     public bool Begun { get; private set; }
 
@@ -123,8 +127,10 @@ public sealed class Scene
     {
         obj.Scene = this;
         Layout++;
-        foreach (var c in obj.Components) Register(c);
-        foreach (var ch in obj.Transform.Children) Adopt(ch.Owner);
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) Register(comps[i]);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Adopt(children[i].Owner);
     }
 
     internal void Register(Component c)
@@ -149,8 +155,11 @@ public sealed class Scene
     internal static void EnableTree(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
-        foreach (var c in o.Components.ToArray()) if (!c.Destroyed) c.HandleEnabled();
-        foreach (var ch in o.Transform.Children.ToArray()) EnableTree(ch.Owner);
+        // handlers may add components and children: the ones there when it began are the ones handled
+        using (var comps = Snapshot.Of(o.Components))
+            for (int i = 0; i < comps.Count; i++) if (!comps[i].Destroyed) comps[i].HandleEnabled();
+        using var children = Snapshot.Of(o.Transform.Children);
+        for (int i = 0; i < children.Count; i++) EnableTree(children[i].Owner);
     }
 
     /// <summary>Ends the scene: deactivation handlers of active objects run, then every object is destroyed.</summary>
@@ -158,17 +167,29 @@ public sealed class Scene
     {
         Layout++;
         foreach (var r in _roots.ToArray()) DisableTree(r);
-        foreach (var o in AllObjects().ToArray()) MarkDestroyed(o);
+        var all = new List<SceneObject>(_behaviours.All.Count * 4 + 16);
+        for (int i = 0; i < _roots.Count; i++) Gather(_roots[i], all);
+        foreach (var o in all) MarkDestroyed(o);
         _roots.Clear();
         _behaviours.Clear();
         Begun = false;
     }
 
+    /// <summary>An object and its subtree, depth first in authored order, as <see cref="AllObjects"/> lists them.</summary>
+    private static void Gather(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Gather(children[i].Owner, into);
+    }
+
     private static void DisableTree(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
-        foreach (var c in o.Components.ToArray()) if (!c.Destroyed) c.HandleDisabled();
-        foreach (var ch in o.Transform.Children.ToArray()) DisableTree(ch.Owner);
+        using (var comps = Snapshot.Of(o.Components))
+            for (int i = 0; i < comps.Count; i++) if (!comps[i].Destroyed) comps[i].HandleDisabled();
+        using var children = Snapshot.Of(o.Transform.Children);
+        for (int i = 0; i < children.Count; i++) DisableTree(children[i].Owner);
     }
 
     private static void MarkDestroyed(SceneObject o)

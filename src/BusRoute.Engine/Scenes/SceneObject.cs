@@ -32,6 +32,13 @@ public sealed class SceneObject
     /// <summary>The engine that runs this object's scene, or null while detached.</summary>
     public EngineHost? Host => Scene?.Host;
 
+    /// <summary>The object's place in the scene file it was built from (depth first, authored order),
+    /// or -1 for an object made in code; lets work done once per scene file be matched to a new load.</summary>
+    internal int BuildSlot { get; set; } = -1;
+
+    /// <summary>Makes room for this many components, so that building a scene adds them without growing the list.</summary>
+    internal void ReserveComponents(int count) => _components.EnsureCapacity(count);
+
     /// <summary>Set at the end of the frame in which the object was destroyed.</summary>
     public bool Destroyed { get; internal set; }
 

@@ -37,6 +37,9 @@ public sealed class Transform
     /// <summary>Number of children.</summary>
     public int ChildCount => _children.Count;
 
+    /// <summary>Makes room for this many children, so that building a scene adds them without growing the list.</summary>
+    internal void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     /// <summary>The child at an index; throws when there is none, as a missing child is an authoring fault.</summary>
     public Transform GetChild(int index) => _children[index];
 

@@ -38,11 +38,35 @@ internal sealed class SightObstacles
         public Obb2 Box;
     }
 
+    /// <summary>A drawn shape the set looked at, kept or not, as it stood when the set was made.</summary>
+    private struct Candidate
+    {
+        public int Slot, Ordinal, Version;
+        public MeshShape Shape;
+        public Vector3 Size, Offset;
+        public bool Kept;
+        public Obb2 Box;
+    }
+
+    /// <summary>The set as made for one scene file: every later load of that file that stands the same
+    /// (the same shapes on the same objects, none of them moved since it was built) takes its boxes and
+    /// cells instead of measuring and filing each piece again. Shared between engines: never changed once made.</summary>
+    private sealed class Made
+    {
+        public required Candidate[] Candidates;
+        public required Dictionary<long, List<int>> Cells, Coarse;
+        public required int Large;
+    }
+
+    private static readonly ConditionalWeakTable<object, Made> s_made = new();
+
     private readonly List<Piece> _pieces = new();
-    private readonly Dictionary<long, List<int>> _cells = new();
+    // filled once per set and never changed after, so that a set made for a scene file can be shared
+    private Dictionary<long, List<int>> _cells = new();
     // pieces too big to file cell by cell (hills on the horizon), filed in cells of their own size
-    private readonly Dictionary<long, List<int>> _coarse = new();
+    private Dictionary<long, List<int>> _coarse = new();
     private int _large;
+    private readonly List<(SceneObject Owner, MeshRenderer Mesh, int Ordinal)> _found = new();
     private int[] _stamps = [];
     private int _stamp;
     private Scene? _scene;
@@ -76,14 +100,69 @@ internal sealed class SightObstacles
         if (scene == _scene) return;
         _scene = scene;
         _pieces.Clear();
-        _cells.Clear();
-        _coarse.Clear();
+        _found.Clear();
         _large = 0;
-        if (scene is null) return;
+        if (scene is null)
+        {
+            _cells = new();
+            _coarse = new();
+            return;
+        }
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        if (scene.Template is { } template && s_made.TryGetValue(template, out var made) && Matches(made))
+        {
+            for (int i = 0; i < made.Candidates.Length; i++)
+            {
+                ref readonly var c = ref made.Candidates[i];
+                if (c.Kept) _pieces.Add(new Piece { Owner = _found[i].Owner, Mesh = _found[i].Mesh, Version = c.Version, Box = c.Box });
+            }
+            (_cells, _coarse, _large) = (made.Cells, made.Coarse, made.Large);
+        }
+        else
+        {
+            var candidates = new Candidate[_found.Count];
+            for (int i = 0; i < _found.Count; i++)
+            {
+                var (o, m, ordinal) = _found[i];
+                var box = BoxOf(o, m);
+                bool kept = box.MaxY >= LowestTop;
+                candidates[i] = new Candidate
+                {
+                    Slot = o.BuildSlot, Ordinal = ordinal, Version = o.Transform.Version, Shape = m.Shape,
+                    Size = m.Size, Offset = m.Offset, Kept = kept, Box = box,
+                };
+                if (kept) _pieces.Add(new Piece { Owner = o, Mesh = m, Version = o.Transform.Version, Box = box });
+            }
+            _cells = new();
+            _coarse = new();
+            for (int i = 0; i < _pieces.Count; i++) File(i);
+            if (scene.Template is { } key && Reusable(candidates))
+                s_made.AddOrUpdate(key, new Made { Candidates = candidates, Cells = _cells, Coarse = _coarse, Large = _large });
+        }
+        _found.Clear();
         _stamps = new int[_pieces.Count];
-        for (int i = 0; i < _pieces.Count; i++) File(i);
+    }
+
+    /// <summary>True when every shape found now stands where and as it stood when the set was made.</summary>
+    private bool Matches(Made made)
+    {
+        if (made.Candidates.Length != _found.Count) return false;
+        for (int i = 0; i < _found.Count; i++)
+        {
+            ref readonly var c = ref made.Candidates[i];
+            var (o, m, ordinal) = _found[i];
+            if (o.BuildSlot != c.Slot || ordinal != c.Ordinal || o.Transform.Version != c.Version
+                || m.Shape != c.Shape || m.Size != c.Size || m.Offset != c.Offset) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Only a set of shapes that all come from the scene file can be matched to a later load.</summary>
+    private static bool Reusable(Candidate[] candidates)
+    {
+        foreach (var c in candidates) if (c.Slot < 0) return false;
+        return true;
     }
 
     private void Collect(SceneObject o)
@@ -91,12 +170,7 @@ internal sealed class SightObstacles
         if (o.GetComponent<PhysicsBody>() is not null || o.GetComponent<PathWalker>() is not null || o.GetComponent<Camera>() is not null) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not MeshRenderer m || m.Shape == MeshShape.Plane) continue;
-            var box = BoxOf(o, m);
-            if (box.MaxY < LowestTop) continue;
-            _pieces.Add(new Piece { Owner = o, Mesh = m, Version = o.Transform.Version, Box = box });
-        }
+            if (comps[i] is MeshRenderer m && m.Shape != MeshShape.Plane) _found.Add((o, m, i));
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i].Owner);
     }
