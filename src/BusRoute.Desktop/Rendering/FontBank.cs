@@ -95,10 +95,25 @@ internal sealed unsafe class FontBank : IDisposable
         var none = bold ? _boldNoShadow : _regularNoShadow;
         if (slots[i] is { } f) return f;
         if (none[i]) return null;
-        var made = Shadowed(Get(pixelSize, bold), Math.Max(1, (int)MathF.Round(s_steps[i] / 18f)));
+        var font = Get(pixelSize, bold);
+        var made = Shadowed(font, Math.Max(1, (int)MathF.Round(s_steps[i] / 18f)));
         if (made is null) none[i] = true;
         else slots[i] = made;
+        ForgetGlyphImages(font);
         return made;
+    }
+
+    /// <summary>Frees a loaded font's glyph pictures on the CPU: drawing and measuring read only its
+    /// atlas on the card and its rectangles, and the shadowed copy, the one thing made from them, is made.</summary>
+    private static void ForgetGlyphImages(Font font)
+    {
+        if (font.Glyphs == null || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return;
+        for (int g = 0; g < font.GlyphCount; g++)
+        {
+            if (font.Glyphs[g].Image.Data == null) continue;
+            Raylib.UnloadImage(font.Glyphs[g].Image);
+            font.Glyphs[g].Image = default;
+        }
     }
 
     private const int AtlasPadding = 2;

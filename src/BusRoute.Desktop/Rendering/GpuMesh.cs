@@ -36,7 +36,23 @@ internal static unsafe class GpuMesh
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
         for (int i = 0; i < indices.Length; i++) mesh.Indices[i] = indices[i];
         Raylib.UploadMesh(ref mesh, false);
+        ForgetVertices(ref mesh);
         return mesh;
+    }
+
+    /// <summary>Frees the mesh's vertex arrays on the CPU once the card holds them: the driver keeps its
+    /// own copy, and drawing reads only the card's buffers. The index list stays, as it tells Raylib to
+    /// draw the mesh by its indices.</summary>
+    private static void ForgetVertices(ref Mesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.TexCoords);
+        Raylib.MemFree(mesh.Colors);
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.TexCoords = null;
+        mesh.Colors = null;
     }
 
     /// <summary>The distinct vertices of the triangles and, for each corner, the index of its vertex.</summary>

@@ -31,6 +31,15 @@ public sealed class MeshData
         Max = Vector3.Max(Max, position);
     }
 
+    /// <summary>Frees the triangles' storage and keeps the box; the piece then holds no vertices.</summary>
+    public void Release()
+    {
+        Positions.Clear(); Positions.TrimExcess();
+        Normals.Clear(); Normals.TrimExcess();
+        Uvs.Clear(); Uvs.TrimExcess();
+        Colors.Clear(); Colors.TrimExcess();
+    }
+
     public void Clear()
     {
         Positions.Clear();

@@ -151,6 +151,15 @@ public sealed class BakeGroup(string texture)
     /// graphics card again.</summary>
     public int Built { get; private set; }
 
+    /// <summary>Lets go of the merged triangles and their packed copies once the graphics card holds
+    /// them; the pieces keep their boxes. The next rebuild of the group makes them again.</summary>
+    internal void ReleaseTriangles()
+    {
+        for (int i = 0; i < Pieces.Count; i++) Pieces[i].Release();
+        Packed.Clear();
+        Packed.TrimExcess();
+    }
+
     internal bool Changed()
     {
         for (int i = 0; i < Members.Count; i++)

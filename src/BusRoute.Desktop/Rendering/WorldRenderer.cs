@@ -330,6 +330,8 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
                 foreach (var piece in group.Pieces)
                     if (piece.VertexCount > 0) pieces.Add(new BakedPiece(GpuMesh.Upload(group.Packed[k++]), group.Texture, piece.Min, piece.Max));
                 _uploaded[group] = up = new UploadedGroup(group.Built, pieces);
+                // the card holds them now; nothing reads the group's triangles until it is rebuilt
+                group.ReleaseTriangles();
             }
             _baked.AddRange(up.Pieces);
         }
