@@ -24,6 +24,8 @@ public sealed class HeadlessGame
         Content = content;
         Host = new EngineHost(new EngineOptions { BuildList = content.BuildList, Scenes = content.Factory, Settings = Store });
         Host.TrafficDensity = traffic;
+        // as the game loads its scenes
+        Host.Scenes.LoadsWithoutCollecting = true;
     }
 
     public ContentProject Content { get; }

@@ -122,6 +122,8 @@ public sealed class GameSetup : IDisposable
             Audio = new SilentAudio(),
             Platform = options.Headless ? new HeadlessPlatform() : new DesktopPlatform(log),
         });
+        // one game in the process: a level's objects are made without a collection in the middle
+        host.Scenes.LoadsWithoutCollecting = true;
         return new GameSetup(host, content, store, folderLock, log, contentDir);
     }
 

@@ -57,6 +57,11 @@ public sealed class SceneManager
     /// <summary>The scene requested for the end of this frame, if any.</summary>
     public string? PendingLoad => _pending;
 
+    /// <summary>When set, a big scene is built and begun without a garbage collection in the middle
+    /// (see <see cref="LoadWithoutCollecting"/>). The game sets it; it holds for the whole process, so
+    /// tests that run many engines side by side leave it off.</summary>
+    public bool LoadsWithoutCollecting { get; set; }
+
     /// <summary>Set when the last load failed validation, for the window to show.</summary>
     public string? LastLoadError { get; private set; }
 
@@ -73,6 +78,13 @@ public sealed class SceneManager
 
     /// <summary>Loads a scene at once (start-up and tests); returns false and logs when it cannot be built.</summary>
     public bool LoadNow(string name)
+    {
+        if (!LoadsWithoutCollecting) return Load(name);
+        using var quiet = LoadWithoutCollecting.For(name);
+        return Load(name);
+    }
+
+    private bool Load(string name)
     {
         Scene? scene;
         string? error;

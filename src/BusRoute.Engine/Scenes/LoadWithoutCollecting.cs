@@ -1,0 +1,61 @@
+using System.Runtime;
+
+namespace BusRoute.Engine.Scenes;
+
+/// <summary>Keeps the garbage collector from running while a big scene is built and begun.</summary>
+/// <remarks>
+/// Every object a load makes lives on in the new scene, so a collection in the middle of it copies
+/// them all (some 15 to 25 ms for a bus level of 11,000 objects) only to keep them. A load that made
+/// more than <see cref="FromBytes"/> the last time asks the runtime for room for as much again, with a
+/// margin, before it starts: the runtime collects once there, while what is alive is the old scene
+/// (long since settled and cheap to look over), and the new scene's objects are then made without
+/// interruption. A load that needs more than it asked for is collected as usual.
+/// </remarks>
+internal readonly struct LoadWithoutCollecting : IDisposable
+{
+    /// <summary>Loads that made less than this are left to the collector as usual.</summary>
+    internal const long FromBytes = 2L << 20;
+
+    /// <summary>The most room asked for.</summary>
+    private const long MostBytes = 96L << 20;
+
+    private static readonly Dictionary<string, long> s_made = new(StringComparer.Ordinal);
+    private static readonly object s_lock = new();
+
+    private readonly string? _name;
+    private readonly long _start;
+    private readonly bool _quiet;
+
+    private LoadWithoutCollecting(string name, bool quiet)
+    {
+        _name = name;
+        _quiet = quiet;
+        _start = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public static LoadWithoutCollecting For(string name)
+    {
+        long last;
+        lock (s_lock) s_made.TryGetValue(name, out last);
+        bool quiet = false;
+        if (last >= FromBytes && GCSettings.LatencyMode != GCLatencyMode.NoGCRegion)
+        {
+            try { quiet = GC.TryStartNoGCRegion(Math.Min(MostBytes, last + last / 2 + (1L << 20))); }
+            catch (InvalidOperationException) { quiet = false; }
+        }
+        return new LoadWithoutCollecting(name, quiet);
+    }
+
+    public void Dispose()
+    {
+        if (_name is null) return;
+        long made = GC.GetAllocatedBytesForCurrentThread() - _start;
+        lock (s_lock) s_made[_name] = made;
+        // the runtime ends the region itself when the load made more than it asked room for
+        if (_quiet && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
+        {
+            try { GC.EndNoGCRegion(); }
+            catch (InvalidOperationException) { }
+        }
+    }
+}
