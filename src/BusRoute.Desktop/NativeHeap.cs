@@ -19,6 +19,23 @@ internal static unsafe class NativeHeap
     /// <summary>Free memory at the heap's top is returned to the kernel only beyond this.</summary>
     internal const int TrimThreshold = 64 * 1024 * 1024;
 
+    private static delegate* unmanaged<nuint, int> s_trim;
+    private static bool s_trimLooked;
+
+    /// <summary>Hands the heap's free pages back to the kernel, wherever they lie; a no-op where glibc
+    /// is not. The thresholds keep freed blocks for the next frame's use, which also keeps everything a
+    /// bake or a start-up freed; this lets that go once, after such work.</summary>
+    public static void Trim()
+    {
+        if (!s_trimLooked)
+        {
+            s_trimLooked = true;
+            if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var libc) && NativeLibrary.TryGetExport(libc, "malloc_trim", out var address))
+                s_trim = (delegate* unmanaged<nuint, int>)address;
+        }
+        if (s_trim != null) s_trim(0);
+    }
+
     /// <summary>Sets the thresholds; true when glibc took both.</summary>
     public static bool Tune()
     {

@@ -93,6 +93,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
             _baker.Bake(scene);
             _groups.Clear();
             UploadBaked();
+            if (_bakedVertices >= SettleFromVertices) Settle();
             _preparation += (float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
         }
         else _baker.Refresh();
@@ -311,12 +312,29 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         return m;
     }
 
+    /// <summary>A town of at least this many vertices (a level, not a menu) is followed by <see cref="Settle"/>.</summary>
+    private const int SettleFromVertices = 20_000;
+
+    private int _bakedVertices;
+
+    /// <summary>Gives back, before a level's first frame, the memory its load and bake used and let go:
+    /// the old scene's objects, the triangles now on the card, and the driver's freed buffers. It is
+    /// part of the level's preparation (some tens of milliseconds), so no frame of the level pays for it,
+    /// and the level's own frames allocate nothing that would fill the heap again.</summary>
+    private static void Settle()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
+    }
+
     /// <summary>Sends the groups rebuilt since the last upload to the graphics card, keeps the others'
     /// meshes as they are there, and frees those of groups the baker no longer has.</summary>
     private void UploadBaked()
     {
         var groups = _baker.Groups;
         _baked.Clear();
+        _bakedVertices = 0;
         _stillBaked.Clear();
         for (int g = 0; g < groups.Count; g++)
         {
@@ -334,6 +352,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
                 group.ReleaseTriangles();
             }
             _baked.AddRange(up.Pieces);
+            for (int i = 0; i < up.Pieces.Count; i++) _bakedVertices += up.Pieces[i].Mesh.VertexCount;
         }
         if (_uploaded.Count > _stillBaked.Count)
         {
