@@ -75,6 +75,16 @@ public sealed class GameSetup : IDisposable
         return ContentProject.FindContentDir(Directory.GetCurrentDirectory());
     }
 
+    /// <summary>The player's stored options as the engine will read them (the window's size and
+    /// mode among them), read without writing anything, so the window can open before the engine is made.</summary>
+    public static GameOptions StoredOptions(RunOptions options)
+    {
+        var dataDir = Path.GetFullPath(options.DataDir ?? FileSettingsStore.DefaultFolder());
+        var stored = new GameOptions();
+        _ = new OptionsFile(dataDir, stored, new MemoryLog(), mayWrite: false);
+        return stored;
+    }
+
     /// <summary>Builds the engine; on failure writes why to <paramref name="error"/> and returns null.</summary>
     /// <remarks>The data folder's lock is taken first: the copy of the game that gets it saves and writes
     /// <c>busroute.log</c>; another copy on the same folder plays without saving and logs to a file of its own.</remarks>

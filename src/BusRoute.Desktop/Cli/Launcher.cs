@@ -69,38 +69,18 @@ public static class Launcher
             return 1;
         }
 
-        using var setup = GameSetup.Create(options, contentDir, error, error);
-        if (setup is null) return 1;
-        var host = setup.Host;
-        // the headless game repeats itself; every windowed run meets a town of its own
-        host.TownSeed = options.Seed ?? (options.Headless ? 1 : Random.Shared.Next());
-        host.TrafficDensity = options.Traffic ?? host.Options.Traffic;
-        if (options.Level is { } level) BusRoute.Game.Menus.Levelselection.levelnum = level - 1;
-        var first = options.Scene ?? (options.Level is not null ? BusLevelScene : null) ?? (host.Scenes.BuildList.Count > 0 ? host.Scenes.BuildList[0] : null);
-        if (first is null)
-        {
-            error.WriteLine($"busroute: the build list of {contentDir} is empty; name the first scene in build.yaml or give --scene");
-            return 1;
-        }
-        // every run of a level played in the window is kept, to be watched again or raced as a ghost
-        if (!options.Headless) setup.Record();
-        if (!host.Boot(first))
-        {
-            error.WriteLine($"busroute: cannot start: the scene \"{first}\" was not loaded (its problems are above)");
-            return 1;
-        }
-
-        // the other scenes are checked meanwhile, so that switching to the bus level does not stall
-        setup.Content.PrepareInBackground();
-
         string scriptName = options.ScriptPath is { } sp ? Path.GetFileName(sp) : "";
         if (options.Headless)
         {
+            using var setup = Begin(options, contentDir, error);
+            if (setup is null) return 1;
             var runner = script is null ? null : new ScriptRunner(script, scriptName);
-            return HeadlessRun.Run(host, new RunLimit(runner, options.Frames, options.Seconds));
+            return HeadlessRun.Run(setup.Host, new RunLimit(runner, options.Frames, options.Seconds));
         }
 
-        var stored = host.Options;
+        // the window opens (the slowest part of starting: the GL driver) while the content is read and
+        // the first scene started on a worker thread; the window waits for them before its first frame
+        var stored = GameSetup.StoredOptions(options);
         var window = new WindowOptions
         {
             Width = options.Width ?? stored.WindowWidth,
@@ -114,12 +94,52 @@ public static class Launcher
             FrameTimesPath = options.FrameTimesPath is { } times ? Path.GetFullPath(times) : null,
             Frames = options.ScreenshotPath is not null ? options.Frames ?? 1 : null,
         };
+        var begun = Task.Run(() => Begin(options, contentDir, error));
         bool limited = options.ScreenshotPath is null && (options.Frames is not null || options.Seconds is not null);
-        return GameWindow.Run(host, window, capture =>
+        try
         {
-            IFrameDriver? runner = script is null ? null : new ScriptRunner(script, scriptName, capture);
-            return limited ? new RunLimit(runner, options.Frames, options.Seconds) : runner;
-        });
+            return GameWindow.Run(() => begun.GetAwaiter().GetResult()?.Host, window, capture =>
+            {
+                IFrameDriver? runner = script is null ? null : new ScriptRunner(script, scriptName, capture);
+                return limited ? new RunLimit(runner, options.Frames, options.Seconds) : runner;
+            });
+        }
+        finally
+        {
+            begun.GetAwaiter().GetResult()?.Dispose();
+        }
+    }
+
+    /// <summary>The engine made and its first scene started (then the other scenes are checked in the
+    /// background); null, with the reason written to <paramref name="error"/>, when it cannot start.</summary>
+    private static GameSetup? Begin(RunOptions options, string contentDir, TextWriter error)
+    {
+        var setup = GameSetup.Create(options, contentDir, error, error);
+        if (setup is null) return null;
+        var host = setup.Host;
+        // the headless game repeats itself; every windowed run meets a town of its own
+        host.TownSeed = options.Seed ?? (options.Headless ? 1 : Random.Shared.Next());
+        host.TrafficDensity = options.Traffic ?? host.Options.Traffic;
+        if (options.Level is { } level) BusRoute.Game.Menus.Levelselection.levelnum = level - 1;
+        var first = options.Scene ?? (options.Level is not null ? BusLevelScene : null) ?? (host.Scenes.BuildList.Count > 0 ? host.Scenes.BuildList[0] : null);
+        if (first is null)
+        {
+            error.WriteLine($"busroute: the build list of {contentDir} is empty; name the first scene in build.yaml or give --scene");
+            setup.Dispose();
+            return null;
+        }
+        // every run of a level played in the window is kept, to be watched again or raced as a ghost
+        if (!options.Headless) setup.Record();
+        if (!host.Boot(first))
+        {
+            error.WriteLine($"busroute: cannot start: the scene \"{first}\" was not loaded (its problems are above)");
+            setup.Dispose();
+            return null;
+        }
+
+        // the other scenes are checked meanwhile, so that switching to the bus level does not stall
+        setup.Content.PrepareInBackground();
+        return setup;
     }
 
     private static int CheckContent(string contentDir, TextWriter output)

@@ -31,6 +31,12 @@ public static class GameWindow
     /// the UI and the ad overlay are drawn and the engine ends its frame. Closing the window quits the
     /// game (which writes the settings).</remarks>
     public static int Run(EngineHost host, WindowOptions options, Func<IScreenCapture, IFrameDriver?>? driver = null)
+        => Run(() => host, options, driver);
+
+    /// <summary>Opens the window, then takes the engine from <paramref name="engine"/> (which may still be
+    /// making it on another thread, and returns null when it could not: the window closes, exit code 1)
+    /// and runs it as <see cref="Run(EngineHost, WindowOptions, Func{IScreenCapture, IFrameDriver?}?)"/> does.</summary>
+    public static int Run(Func<EngineHost?> engine, WindowOptions options, Func<IScreenCapture, IFrameDriver?>? driver = null)
     {
         if (!DisplayAvailable(out var message)) { Console.Error.WriteLine(message); return 1; }
 
@@ -51,6 +57,11 @@ public static class GameWindow
         if (options.FpsCap > 0) Raylib.SetTargetFPS(options.FpsCap);
         // the window opens where the command line or the stored options put it; the town is drawn at
         // the player's render scale and the UI over it at the window's own resolution
+        if (engine() is not { } host)
+        {
+            Raylib.CloseWindow();
+            return 1;
+        }
 
         var capture = new ScreenCapture(host.Log);
         var previousBackend = host.Audio.Backend;
