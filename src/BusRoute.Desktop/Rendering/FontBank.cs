@@ -75,6 +75,26 @@ internal sealed unsafe class FontBank : IDisposable
         return font;
     }
 
+    // the steps whose glyph pictures are painted into textures (destination displays) and so are kept
+    private readonly bool[] _regularPainted = new bool[s_steps.Length];
+    private readonly bool[] _boldPainted = new bool[s_steps.Length];
+
+    /// <summary>The font of <see cref="Get"/>, for painting text into a picture: its glyph pictures on
+    /// the CPU are kept (the other fonts let theirs go once their shadowed copy is made).</summary>
+    public Font ForPainting(float pixelSize, bool bold)
+    {
+        int i = Step(pixelSize);
+        (bold ? _boldPainted : _regularPainted)[i] = true;
+        return Get(pixelSize, bold);
+    }
+
+    private static int Step(float pixelSize)
+    {
+        int i = 0;
+        while (i < s_steps.Length - 1 && s_steps[i] < pixelSize) i++;
+        return i;
+    }
+
     private readonly Font?[] _regularShadowed = new Font?[s_steps.Length];
     private readonly Font?[] _boldShadowed = new Font?[s_steps.Length];
     private readonly bool[] _regularNoShadow = new bool[s_steps.Length];
@@ -99,7 +119,7 @@ internal sealed unsafe class FontBank : IDisposable
         var made = Shadowed(font, Math.Max(1, (int)MathF.Round(s_steps[i] / 18f)));
         if (made is null) none[i] = true;
         else slots[i] = made;
-        ForgetGlyphImages(font);
+        if (!(bold ? _boldPainted : _regularPainted)[i]) ForgetGlyphImages(font);
         return made;
     }
 

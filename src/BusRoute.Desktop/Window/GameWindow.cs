@@ -73,7 +73,7 @@ public static class GameWindow
             if (source.Loop && source.IsLive) audio.Play(source);
         var world = new WorldRenderer(host);
         var fonts = new FontBank(host.Log);
-        world.Textures.SignFont = fonts.Get(40, bold: true);
+        world.Textures.SignFont = fonts.ForPainting(40, bold: true);
         var ui = new UiRenderer(fonts, world.Textures);
         var fullscreen = new FullscreenToggle();
         var display = new DisplaySettings(host.Options, fullscreen, options);
