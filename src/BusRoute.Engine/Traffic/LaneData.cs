@@ -12,7 +12,9 @@ internal sealed class LaneData
     public readonly float Length;
     public readonly int[] Next;
     public readonly float Speed;
-    public readonly bool GiveWay;
+    public readonly bool GiveWay, Through;
+    /// <summary>The junction the lane gives way at or runs through, by its place in the town's list; -1 for none.</summary>
+    public int JunctionId = -1;
     public readonly Vector2 Junction;
     public readonly int Turn;
     public readonly int Signal;
@@ -24,7 +26,10 @@ internal sealed class LaneData
 
     private const float CornerAcceleration = 2.2f;
 
-    public LaneData(TrafficLane lane)
+    /// <summary>The lane's place among the network's lanes.</summary>
+    public readonly int Index;
+
+    public LaneData(TrafficLane lane, int index)
     {
         var pts = lane.Points;
         Points = new Vector2[Math.Max(2, pts.Count)];
@@ -33,8 +38,10 @@ internal sealed class LaneData
         for (int i = 1; i < Points.Length; i++) Along[i] = Along[i - 1] + Vector2.Distance(Points[i - 1], Points[i]);
         Length = MathF.Max(0.1f, Along[^1]);
         Next = lane.Next.ToArray();
+        Index = index;
         Speed = MathF.Max(1, lane.Speed);
         GiveWay = lane.GiveWay;
+        Through = lane.Through;
         Junction = TrafficWorld.Flat(lane.Junction);
         Turn = lane.Turn;
         Signal = lane.Signal;

@@ -22,6 +22,10 @@ public sealed class TrafficLane : Component
     /// <summary>Where the lane meets the traffic it gives way to (the middle of its junction).</summary>
     public Vector3 Junction { get; set; }
 
+    /// <summary>A lane on through a junction on the road with the way: its cars let out a car that has waited
+    /// long to come in from a side street. <see cref="Junction"/> is that junction's middle.</summary>
+    public bool Through { get; set; }
+
     /// <summary>Which way a car on this lane turns: -1 left, 0 on, 1 right (its indicators show it).</summary>
     public int Turn { get; set; }
 

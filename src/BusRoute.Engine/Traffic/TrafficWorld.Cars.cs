@@ -68,6 +68,21 @@ public sealed partial class TrafficWorld
         return list;
     }
 
+    /// <summary>The cars the player could see that have stood still for longer than a time, not at a red light
+    /// nor held by the bus itself: cars stuck in view (a failing test's message lists them).</summary>
+    public int StuckInSight(float seconds, System.Text.StringBuilder? describe = null)
+    {
+        int n = 0;
+        for (int i = 0; i < _cars.Count; i++)
+        {
+            var c = _cars[i];
+            if (!c.InUse || c.Still <= seconds || c.AtRed || !InSight(c.Position)) continue;
+            n++;
+            describe?.Append($"car {i} at {c.Position} lane {c.Lane} along {c.Along:0.0}/{_lanes[c.Lane].Length:0.0} next {c.Next} still {c.Still:0} held {c.HeldByBus} solid {c.SolidAt:0.0}\n");
+        }
+        return n;
+    }
+
     /// <summary>Cars in use within a distance of a point that are moving.</summary>
     public int MovingCarsWithin(Vector2 at, float range)
     {
@@ -91,7 +106,7 @@ public sealed partial class TrafficWorld
         _heads.Clear();
         foreach (var child in network.Owner.Transform.Children)
         {
-            if (child.Owner.GetComponent<TrafficLane>() is { } lane) lanes.Add(new LaneData(lane));
+            if (child.Owner.GetComponent<TrafficLane>() is { } lane) lanes.Add(new LaneData(lane, lanes.Count));
             if (child.Owner.GetComponent<TrafficSignal>() is { } signal)
             {
                 signals.Add(signal);
@@ -101,6 +116,7 @@ public sealed partial class TrafficWorld
         }
         _lanes = lanes.ToArray();
         _signals = signals.ToArray();
+        FindJunctions();
         _spawnAlong = new float[_lanes.Length];
         float total = 0;
         for (int i = 0; i < _lanes.Length; i++)
@@ -125,7 +141,12 @@ public sealed partial class TrafficWorld
             _root = scene.Add(new SceneObject("TownTraffic"));
         }
         var bodies = new TownRandom(_host.TownSeed, "car bodies");
-        while (_cars.Count < pool) _cars.Add(CarBodies.Build(_root, _cars.Count, ref bodies));
+        while (_cars.Count < pool)
+        {
+            var car = CarBodies.Build(_root, _cars.Count, ref bodies);
+            car.Index = _cars.Count;
+            _cars.Add(car);
+        }
         foreach (var l in _lanes) l.Cars = new int[Math.Max(8, _cars.Count)];
         _filled = false;
     }
@@ -149,6 +170,9 @@ public sealed partial class TrafficWorld
         _network = null;
         for (int i = 0; i < _cars.Count; i++) Park(_cars[i]);
         _lanes = Array.Empty<LaneData>();
+        _junctions = Array.Empty<Vector2>();
+        _claimBy = Array.Empty<int>();
+        _claimLeft = Array.Empty<float>();
         _signals = Array.Empty<TrafficSignal>();
         _heads.Clear();
         _stopLines.Clear();
@@ -160,6 +184,9 @@ public sealed partial class TrafficWorld
         _cars.Clear();
         _root = null;
         _lanes = Array.Empty<LaneData>();
+        _junctions = Array.Empty<Vector2>();
+        _claimBy = Array.Empty<int>();
+        _claimLeft = Array.Empty<float>();
         _signals = Array.Empty<TrafficSignal>();
         _heads.Clear();
         _stopLines.Clear();
@@ -192,6 +219,7 @@ public sealed partial class TrafficWorld
             else if ((_tick + i) % FarDriveEvery == 0) { Drive(c, dt + c.Owed, time); c.Owed = 0; }
             else c.Owed += dt;
         }
+        StepClaims(dt);
         _manage -= dt;
         if (_manage <= 0)
         {
@@ -231,6 +259,7 @@ public sealed partial class TrafficWorld
         // junction that hold it: nothing stays locked
         bool squeeze = c.Still > SqueezeAfter && !c.AtRed;
         c.AtRed = false;
+        c.Yielding = false;
         if (c.Next >= 0)
         {
             var next = _lanes[c.Next];
@@ -244,10 +273,21 @@ public sealed partial class TrafficWorld
             }
             if (!squeeze && next.GiveWay && front < 14)
             {
-                bool busy = JunctionBusy(next.Junction, c);
+                int jid = next.JunctionId;
+                bool busy = ClaimedBy(jid, c) ? ClaimBusy(next.Junction, c) : ClaimedByOther(jid, c) || JunctionBusy(next.Junction, c);
                 if (busy && c.Waited > 12 && !AnyoneWithin(next.Junction, 6, c)) busy = false;
-                if (busy) { target = MathF.Min(target, StopIn(front - 0.5f)); held = true; }
+                if (busy)
+                {
+                    target = MathF.Min(target, StopIn(front - 0.5f));
+                    held = true;
+                    // waiting at the line, creeping up or not, counts toward its turn
+                    if (front < 6) c.GiveWayWait += dt;
+                    if (c.GiveWayWait > ClaimAfter) Claim(jid, c);
+                }
             }
+            float yield = YieldToClaim(c, next, front);
+            c.Yielding = yield < target;
+            target = MathF.Min(target, yield);
         }
         else if (!lane.Sink) target = MathF.Min(target, StopIn(front - 1.5f));
         if (lane.Signal >= 0 && lane.Signal < _signals.Length)
@@ -268,7 +308,11 @@ public sealed partial class TrafficWorld
         c.HeldByBus = forBus < 0.5f && forBus < target;
         target = MathF.Min(target, forBus);
         target = MathF.Min(target, CornerClear(c, lane));
-        target = MathF.Min(target, CrossingAhead(c));
+        float forCrossing = CrossingAhead(c);
+        // a car standing for the people on a crossing keeps its turn a while after they are over: the next
+        // ones wait on the kerb until it has gone, so a busy pavement cannot hold the street for ever
+        c.CrossingWait = forCrossing < 1f && c.Speed < 0.5f ? MathF.Min(CrossingTurn + 4, c.CrossingWait + dt) : MathF.Max(0, c.CrossingWait - dt);
+        target = MathF.Min(target, forCrossing);
         target = MathF.Min(target, SolidAhead(c, dt));
         c.Waited = held && c.Speed < 0.5f ? c.Waited + dt : 0;
 
@@ -317,6 +361,7 @@ public sealed partial class TrafficWorld
             if (c.Next < 0) { c.Along = lane.Length; c.Speed = 0; break; }
             c.Along -= lane.Length;
             c.Lane = c.Next;
+            c.GiveWayWait = 0;
             lane = _lanes[c.Lane];
             c.Next = ChooseNext(lane);
             // past the bus that held it: it drives as before
@@ -490,7 +535,8 @@ public sealed partial class TrafficWorld
         for (int i = 0; i < _cars.Count; i++)
         {
             var o = _cars[i];
-            if (!o.InUse || o == me) continue;
+            // one held at its red light is not coming
+            if (!o.InUse || o == me || o.AtRed) continue;
             if (Priority(j, me, o.Position, o.Heading, o.Speed, _lanes[o.Lane].GiveWay)) return true;
         }
         return _bus.Live && BusComing(j, me);
@@ -634,7 +680,7 @@ public sealed partial class TrafficWorld
         free.Speed = lane.Speed * 0.6f;
         free.Heading = dir;
         free.Next = ChooseNext(lane);
-        free.Still = free.Waited = free.Bumped = free.Backed = free.Shove = 0;
+        free.Still = free.Waited = free.Bumped = free.Backed = free.Shove = free.GiveWayWait = free.CrossingWait = 0;
         free.HeldByBus = free.Shoved = false;
         free.MarkLane = -1;
         free.Owed = 0;
@@ -732,7 +778,9 @@ public sealed partial class TrafficWorld
         public required SceneObject Object;
         public float Length, Width;
         public bool InUse;
-        public int Lane, Next = -1, Slot;
+        public int Index, Lane, Next = -1, Slot;
+        /// <summary>Seconds waited at the give-way line ahead, toward claiming the junction.</summary>
+        public float GiveWayWait;
         public float Along, Speed;
         public Vector2 Position;
         public Vector2 Heading = Vector2.UnitY;
@@ -741,7 +789,9 @@ public sealed partial class TrafficWorld
         public float MarkAlong;
         public float Waited, Still, Bumped, Backed, Shove, LookIn, SolidAt = float.MaxValue;
         public double ReportedAt = double.MinValue;
-        public bool Braking, BrakeShown, HeldByBus, AtRed, Shoved;
+        public bool Braking, BrakeShown, HeldByBus, AtRed, Shoved, Yielding;
+        /// <summary>Seconds stood before a crossing people are on (it falls again once the car drives on).</summary>
+        public float CrossingWait;
         public int BlinkShown;
         public AudioSource? Horn;
         public MeshRenderer? TailLeft, TailRight;

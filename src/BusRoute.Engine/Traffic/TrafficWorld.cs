@@ -22,6 +22,9 @@ public sealed partial class TrafficWorld
     /// pedestrians on the kerb.</summary>
     public const float CrossingApproach = 14f;
 
+    /// <summary>Seconds a car stands for the people on a crossing before the next ones let it go first.</summary>
+    private const float CrossingTurn = 2.5f;
+
     internal void Add(Crossing c)
     {
         if (!_crossings.Contains(c)) _crossings.Add(c);
@@ -79,6 +82,8 @@ public sealed partial class TrafficWorld
             var car = _cars[i];
             if (!car.InUse || Vector2.DistanceSquared(car.Position, centre) > reach2) continue;
             if (Near(c, car.Position, car.Heading, car.Speed)) return false;
+            // a car that has stood long for the people on it goes next
+            if (car.CrossingWait > CrossingTurn && Vector2.Dot(c.Centre - car.Position, car.Heading) > 0) return false;
         }
         return true;
     }

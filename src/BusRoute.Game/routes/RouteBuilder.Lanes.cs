@@ -18,7 +18,7 @@ internal sealed partial class RouteBuilder
         public required List<Vector2> Points;
         public readonly List<int> Next = new();
         public float Speed = StreetSpeed;
-        public bool GiveWay, Spawn = true, Sink;
+        public bool GiveWay, Through, Spawn = true, Sink;
         public Vector2 Junction;
         public int Turn, Signal = -1, Phase;
     }
@@ -88,14 +88,15 @@ internal sealed partial class RouteBuilder
                 var j = here[k];
                 j.ForwardIn = f[k];
                 j.ForwardOut = f[k + 1];
-                Link(lanes, f[k], Add(lanes, new LaneLayout { Points = Along(forward, ends[k], starts[k + 1]), Speed = OnSpeed, Spawn = false }), f[k + 1]);
+                var (middle, _) = _line.At(j.At);
+                Link(lanes, f[k], Add(lanes, new LaneLayout { Points = Along(forward, ends[k], starts[k + 1]), Speed = OnSpeed, Spawn = false, Through = true, Junction = middle }), f[k + 1]);
                 if (twoWay)
                 {
                     j.BackIn = b[k + 1];
                     j.BackOut = b[k];
                     var pts = Along(back, ends[k], starts[k + 1]);
                     pts.Reverse();
-                    Link(lanes, b[k + 1], Add(lanes, new LaneLayout { Points = pts, Speed = OnSpeed, Spawn = false }), b[k]);
+                    Link(lanes, b[k + 1], Add(lanes, new LaneLayout { Points = pts, Speed = OnSpeed, Spawn = false, Through = true, Junction = middle }), b[k]);
                 }
                 SideStreetLanes(lanes, j, o, w);
                 junctions.Add(j);
@@ -114,7 +115,9 @@ internal sealed partial class RouteBuilder
         {
             var pts = lane.Points.Select(p => Vector3.Transform(Polyline.Ground(p), toWorld)).ToList();
             var values = new List<(string, object?)> { ("points", pts), ("next", lane.Next), ("speed", lane.Speed) };
-            if (lane.GiveWay) values.AddRange([("giveWay", true), ("junction", Vector3.Transform(Polyline.Ground(lane.Junction), toWorld))]);
+            if (lane.GiveWay) values.Add(("giveWay", true));
+            if (lane.Through) values.Add(("through", true));
+            if (lane.GiveWay || lane.Through) values.Add(("junction", Vector3.Transform(Polyline.Ground(lane.Junction), toWorld)));
             if (lane.Turn != 0) values.Add(("turn", lane.Turn));
             if (lane.Signal >= 0) values.AddRange([("signal", lane.Signal), ("phase", lane.Phase)]);
             if (!lane.Spawn) values.Add(("spawn", false));
