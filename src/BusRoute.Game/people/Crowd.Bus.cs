@@ -91,7 +91,14 @@ public sealed partial class Crowd
         // never under the bus: one it has reached is clear at once, others step smartly aside
         float move = MathF.Abs(x) < halfX + 0.05f && MathF.Abs(z) < halfZ + 0.05f ? dx : Math.Clamp(dx, -StepBack * dt, StepBack * dt);
         p.Push += _busAcross * move;
-        if (p.Doing == Stroll.Walking) p.Speed = 0;
+        if (p.Doing == Stroll.Walking)
+        {
+            // a bus standing across the pavement: one walking up to it turns back the way they came, rather
+            // than wait at its side until it leaves
+            if (MathF.Abs(_busSpeed) <= IncidentLog.StandingSpeed && _streets is { } streets && p.Way >= 0 && p.Way < streets.Ways.Length
+                && Vector2.Dot(streets.Ways[p.Way].Along(p.S) * p.Dir, rel) < 0) p.Dir = -p.Dir;
+            p.Speed = 0;
+        }
     }
 
     /// <summary>With the bus away, a pedestrian who stepped aside drifts back to its way.</summary>

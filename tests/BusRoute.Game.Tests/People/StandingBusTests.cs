@@ -8,7 +8,7 @@ namespace BusRoute.Game.Tests.People;
 public class StandingBusTests
 {
     [Fact]
-    public void Walkers_who_meet_a_bus_standing_on_the_pavement_step_round_it_and_it_is_no_incident()
+    public void Walkers_who_meet_a_bus_standing_on_the_pavement_turn_back_and_it_is_no_incident()
     {
         var run = TownRun.Level(0);
         var streets = run.Crowd.Streets!;
@@ -36,6 +36,8 @@ public class StandingBusTests
             stepped |= ahead.Any(p => p.Push != Vector2.Zero);
         }
         Assert.True(stepped, "nobody came up against the bus");
+        // nobody waits at its side for it to leave: they turn back and walk on
+        Assert.All(ahead, p => Assert.True(p.S - s0 > 9 && p.Speed > 0.5f, $"{p.Figure.Name} stands {p.S - s0:0.0} m along at {p.Speed:0.00} m/s"));
         Assert.Equal(0, run.Host.Incidents.CountOf(IncidentKind.Pedestrian));
     }
 }
