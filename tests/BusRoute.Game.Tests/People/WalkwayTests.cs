@@ -77,7 +77,7 @@ public class WalkwayTests
     }
 
     [Fact]
-    public void In_the_mission_town_people_walk_the_depot_street_and_the_side_streets_and_turn_their_corners()
+    public void In_the_mission_town_people_walk_the_depot_street_and_the_side_streets_turn_their_corners_and_cross_their_zebras()
     {
         var run = TownRun.Mission(0, TrafficDensity.High);
         run.Car.Autopilot = true;
@@ -89,12 +89,18 @@ public class WalkwayTests
         var was = run.People.Select(p => StreetAt(TownRun.At(p))).ToArray();
         var last = run.People.Select(TownRun.At).ToArray();
         int turned = 0;
+        // the town's zebras after the route's own three are the side streets'
+        var links = run.Crowd.Streets!.Crossings;
+        var sideZebras = Enumerable.Range(0, links.Length).Where(k => int.Parse(links[k].Crossing.Owner.Name.AsSpan(8)) >= 3).ToHashSet();
+        Assert.NotEmpty(sideZebras);
+        var crossedSide = new HashSet<Pedestrian>();
         for (int frame = 0; frame < 60 * 40; frame++)
         {
             run.Host.Step();
             for (int i = 0; i < run.People.Count; i++)
             {
                 var p = run.People[i];
+                if (p.Doing == Stroll.Crossing && sideZebras.Contains(p.Crossing)) crossedSide.Add(p);
                 var at = TownRun.At(p);
                 int street = StreetAt(at);
                 if (street >= 0) seen.Add((street, p));
@@ -109,6 +115,7 @@ public class WalkwayTests
         var streetsWalked = seen.Select(x => x.Street).Distinct().ToList();
         Assert.True(streetsWalked.Count >= 3, $"people walked only the side streets {string.Join(", ", streetsWalked)}");
         Assert.True(turned >= 5, $"only {turned} turns of a corner between a side street and the route");
+        Assert.True(crossedSide.Count >= 2, $"only {crossedSide.Count} people crossed a side street's zebra");
     }
 
     [Fact]
