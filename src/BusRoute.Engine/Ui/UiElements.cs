@@ -79,22 +79,72 @@ public sealed class Image : Component
 public enum TextAlign { Left, Center, Right }
 
 /// <summary>A line or block of text.</summary>
+/// <remarks>A text that changes while a level runs (a reading, a line of a grade) can be written with
+/// <see cref="SetText"/> into the label's own buffer, which is kept and reused, so that writing it costs no
+/// string; <see cref="Chars"/> reads either form without making one.</remarks>
 public sealed class TextLabel : Component
 {
     private string _text = "";
+    // the label's own buffer, holding the text while _buffered; _text is then made from it when asked for
+    private char[]? _chars;
+    private int _length;
+    private bool _buffered;
 
     public string Text
     {
-        get => _text;
+        get
+        {
+            if (_buffered)
+            {
+                _text = new string(_chars!, 0, _length);
+                _buffered = false;
+            }
+            return _text;
+        }
         set
         {
             Owner.Host?.Trace.Text(Owner, value);
             _text = value;
+            _buffered = false;
+            Version++;
         }
     }
 
+    /// <summary>The text as it stands, in either form, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => _buffered ? _chars.AsSpan(0, _length) : _text.AsSpan();
+
+    /// <summary>Counts the changes of the text, so that a renderer lays a written text out again only when it changed.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Writes the text into the label's own buffer: the same as setting <see cref="Text"/>, without a
+    /// string (the buffer grows only for a longer text than any before).</summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (Owner.Host?.Trace is { Enabled: true } trace) trace.Text(Owner, new string(text));
+        if (_chars is null || _chars.Length < text.Length) _chars = new char[Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)text.Length))];
+        text.CopyTo(_chars);
+        _length = text.Length;
+        _buffered = true;
+        Version++;
+    }
+
+    /// <summary>Makes the buffer room for a text of <paramref name="length"/> characters ahead of its first
+    /// <see cref="SetText"/> (when the level starts rather than in the frame that writes it).</summary>
+    public void Reserve(int length)
+    {
+        if (_chars is not null && _chars.Length >= length) return;
+        var grown = new char[Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)length))];
+        if (_buffered) _chars.AsSpan(0, _length).CopyTo(grown);
+        _chars = grown;
+    }
+
     /// <summary>Sets the text while authoring, without a trace line.</summary>
-    public void SetTextWhileAuthoring(string text) => _text = text;
+    public void SetTextWhileAuthoring(string text)
+    {
+        _text = text;
+        _buffered = false;
+        Version++;
+    }
 
     [NotNegative]
     public float FontSize { get; set; } = 28;

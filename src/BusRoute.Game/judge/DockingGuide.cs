@@ -34,6 +34,8 @@ public sealed class DockingGuide : Script
     private double _gradedAt = double.MinValue;
     private bool _hooked;
 
+    public override void Start() => detail?.Reserve(LineLength);
+
     public override void Update()
     {
         if (docking is null) return;
@@ -63,16 +65,35 @@ public sealed class DockingGuide : Script
             letter.Text = g.Letter switch { 'A' => "A", 'B' => "B", 'C' => "C", 'D' => "D", _ => g.Letter.ToString() };
             letter.Color = g.Letter switch { 'A' => Good, 'B' => Good, 'C' => Fair, _ => Poor };
         }
-        if (detail is not null) detail.Text = Describe(g);
+        // written into the label's own buffer: a grade costs no string
+        if (detail is not null) detail.SetText(_line.AsSpan(0, Describe(g, _line)));
     }
 
     /// <summary>A stop's grade in a line: its name, points, and what cost the most.</summary>
     public static string Describe(StopGrade g)
     {
+        var line = new char[LineLength];
+        return new string(line, 0, Describe(g, line));
+    }
+
+    /// <summary>Writes <see cref="Describe(StopGrade)"/>'s line into <paramref name="line"/> and gives its
+    /// length (what does not fit is left off).</summary>
+    public static int Describe(StopGrade g, Span<char> line)
+    {
         string note = g.KerbMounted ? "kerb mounted" : g.EntryKmh > 20 ? "came in fast" : g.Rest.KerbGap > 1f ? "far from the kerb"
             : g.Rest.DoorToMark > 2f ? "door off the mark" : g.Rest.Angle > 8f ? "at an angle" : "well docked";
-        return $"{g.StopName}: {g.Points} points, {note}";
+        var w = new LineWriter(line);
+        w.Add(g.StopName);
+        w.Add(": ");
+        w.Add(g.Points);
+        w.Add(" points, ");
+        w.Add(note);
+        return w.Length;
     }
+
+    // a stop's name (at most 40 characters), its points and the longest note, with room to spare
+    private const int LineLength = 96;
+    private readonly char[] _line = new char[LineLength];
 
     private static void Show(SceneObject? o, bool on)
     {

@@ -18,7 +18,7 @@ public static class DriveScore
         if (stops.Count > 0)
         {
             int sum = 0;
-            foreach (var s in stops) sum += s.Points;
+            for (int i = 0; i < stops.Count; i++) sum += stops[i].Points;
             docking = sum / stops.Count;
         }
         return Math.Max(0, docking * 4 + comfort * 3 + punctuality * 3 - incidentCost);
@@ -35,6 +35,13 @@ public static class DriveScore
     }
 
     /// <summary>The stored best total of a bus level (0-based, as its progress key), and its stars.</summary>
-    public static string BestKey(int level) => "best" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    public static string StarsKey(int level) => "stars" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string BestKey(int level) => level is >= 0 and < Keys ? BestKeys[level] : Key("best", level);
+    public static string StarsKey(int level) => level is >= 0 and < Keys ? StarsKeys[level] : Key("stars", level);
+
+    // the ten levels' keys made once, so that storing a result costs no string
+    private const int Keys = 10;
+    private static readonly string[] BestKeys = Enumerable.Range(0, Keys).Select(l => Key("best", l)).ToArray();
+    private static readonly string[] StarsKeys = Enumerable.Range(0, Keys).Select(l => Key("stars", l)).ToArray();
+
+    private static string Key(string name, int level) => name + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -74,39 +74,91 @@ public sealed class DrivingJudge : Script
         Judged?.Invoke(this);
     }
 
+    public override void Start()
+    {
+        // the card's lines are written into their labels' own buffers: the result card costs no string
+        for (int i = 0; i < stops.Length; i++) stops[i]?.Reserve(LineLength);
+        comfort?.Reserve(LineLength);
+        punctuality?.Reserve(LineLength);
+        incidents?.Reserve(LineLength);
+        total?.Reserve(LineLength);
+    }
+
     private void Show(IReadOnlyList<StopGrade> grades, int comfortScore, int timeScore, IncidentLog log)
     {
+        Span<char> buffer = stackalloc char[LineLength];
         for (int i = 0; i < stops.Length; i++)
         {
-            if (stops[i] is not { } line) continue;
+            if (stops[i] is not { } label) continue;
             bool used = i < grades.Count;
-            line.Owner.SetActive(used);
-            if (used) line.Text = $"Stop {grades[i].Stop}, {grades[i].StopName}: {grades[i].Letter}  ({grades[i].Points})";
+            label.Owner.SetActive(used);
+            if (!used) continue;
+            var line = new LineWriter(buffer);
+            line.Add("Stop ");
+            line.Add(grades[i].Stop);
+            line.Add(", ");
+            line.Add(grades[i].StopName);
+            line.Add(": ");
+            line.Add(grades[i].Letter);
+            line.Add("  (");
+            line.Add(grades[i].Points);
+            line.Add(')');
+            label.SetText(line.Text);
         }
-        if (comfort is not null) comfort.Text = $"Comfort: {comfortScore}";
-        if (punctuality is not null) punctuality.Text = $"On time: {timeScore}";
-        if (incidents is not null) incidents.Text = log.Count == 0 ? "No incidents" : $"Incidents: {IncidentSummary(log)}  (-{log.TotalCost})";
-        if (total is not null) total.Text = $"Total {Score}";
+        Write(comfort, buffer, "Comfort: ", comfortScore);
+        Write(punctuality, buffer, "On time: ", timeScore);
+        if (incidents is not null)
+        {
+            var line = new LineWriter(buffer);
+            if (log.Count == 0) line.Add("No incidents");
+            else
+            {
+                line.Add("Incidents: ");
+                IncidentSummary(log, ref line);
+                line.Add("  (-");
+                line.Add(log.TotalCost);
+                line.Add(')');
+            }
+            incidents.SetText(line.Text);
+        }
+        Write(total, buffer, "Total ", Score);
         for (int i = 0; i < stars.Length; i++)
             if (stars[i] is { } star) star.Color = i < Stars ? Lit : Unlit;
         newBest?.SetActive(NewBest);
     }
 
-    /// <summary>The incidents by kind, in a few words ("2 kerbs, 1 wall").</summary>
-    public static string IncidentSummary(IncidentLog log)
+    // a card's line: a stop's name (at most 40 characters) and its grade, or the incidents by kind, with room to spare
+    private const int LineLength = 128;
+
+    private static readonly IncidentKind[] Kinds = Enum.GetValues<IncidentKind>();
+
+    /// <summary>Adds the incidents by kind, in a few words ("2 kerbs, 1 wall"), to the line.</summary>
+    public static void IncidentSummary(IncidentLog log, ref LineWriter line)
     {
-        var parts = new List<string>();
-        foreach (var kind in Enum.GetValues<IncidentKind>())
+        bool first = true;
+        foreach (var kind in Kinds)
         {
             int n = log.CountOf(kind);
             if (n == 0) continue;
-            string name = kind switch
+            if (!first) line.Add(", ");
+            first = false;
+            line.Add(n);
+            line.Add(' ');
+            line.Add(kind switch
             {
                 IncidentKind.Wall => "wall", IncidentKind.Kerb => "kerb", IncidentKind.Car => "car",
                 IncidentKind.Pedestrian => "pedestrian", IncidentKind.RedLight => "red light", _ => "jolt",
-            };
-            parts.Add($"{n} {name}{(n == 1 ? "" : "s")}");
+            });
+            if (n != 1) line.Add('s');
         }
-        return string.Join(", ", parts);
+    }
+
+    private static void Write(TextLabel? label, Span<char> buffer, string words, int number)
+    {
+        if (label is null) return;
+        var line = new LineWriter(buffer);
+        line.Add(words);
+        line.Add(number);
+        label.SetText(line.Text);
     }
 }

@@ -27,9 +27,10 @@ public sealed class Gamemanager : Script
     public float[]? levelTime;
     private float totalTime;
 
-    // The label changes once a second; the last text is kept so a frame builds no new string.
+    // The label changes once a second; the text is written into a kept buffer, so the clock costs no string.
     private int _shownMinutes = int.MinValue, _shownSeconds;
-    private string _shownText = "";
+    private readonly char[] _shownText = new char[16];
+    private int _shownLength;
 
     private static readonly Step<Gamemanager>[] SeeSteps =
     [
@@ -70,19 +71,23 @@ public sealed class Gamemanager : Script
             minutes = 0;
             seconds = 0;
         }
-        Need(timer).Text = TimeText(minutes, seconds);
+        Need(timer).SetText(TimeText(minutes, seconds));
         if (minutes == 0 && seconds == 0) fal();
     }
 
-    private string TimeText(int minutes, int seconds)
+    private ReadOnlySpan<char> TimeText(int minutes, int seconds)
     {
         if (minutes != _shownMinutes || seconds != _shownSeconds)
         {
             _shownMinutes = minutes;
             _shownSeconds = seconds;
-            _shownText = minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
+            var text = _shownText.AsSpan();
+            minutes.TryFormat(text, out int m, "00", CultureInfo.InvariantCulture);
+            text[m] = ':';
+            seconds.TryFormat(text[(m + 1)..], out int s, "00", CultureInfo.InvariantCulture);
+            _shownLength = m + 1 + s;
         }
-        return _shownText;
+        return _shownText.AsSpan(0, _shownLength);
     }
 
     public void complete1()

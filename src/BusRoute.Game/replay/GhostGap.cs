@@ -1,4 +1,4 @@
-using System.Globalization;
+using BusRoute.Game.Judge;
 
 namespace BusRoute.Game.Replays;
 
@@ -12,6 +12,8 @@ public sealed class GhostGap : Script
     // the board starts without a gap, as authored
     private float? _shown;
 
+    public override void Start() => label?.Reserve(32);
+
     public override void Update()
     {
         if (label is null) return;
@@ -24,8 +26,13 @@ public sealed class GhostGap : Script
             label.Text = "";
             return;
         }
-        // a tenth of a second either way is level with the ghost
-        label.Text = string.Create(CultureInfo.InvariantCulture, $"GHOST {(g > 0.05f ? "+" : g < -0.05f ? "-" : "±")}{MathF.Abs(g):0.0} s");
+        // a tenth of a second either way is level with the ghost; written into the label's buffer, without a string
+        var line = new LineWriter(stackalloc char[32]);
+        line.Add("GHOST ");
+        line.Add(g > 0.05f ? '+' : g < -0.05f ? '-' : '±');
+        line.Add(MathF.Abs(g), "0.0");
+        line.Add(" s");
+        label.SetText(line.Text);
         label.Color = g > 0.05f ? Behind : Ahead;
     }
 }

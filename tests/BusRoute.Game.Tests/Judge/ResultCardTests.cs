@@ -65,8 +65,19 @@ public class ResultCardTests
         Assert.Equal(judge.Score, level.Host.Settings.GetInt("best0"));
         Assert.Equal(judge.Stars, level.Host.Settings.GetInt("stars0"));
         Assert.True(judge.NewBest && level.On("/Panels/Result/Card/NewBest"));
-        Assert.StartsWith("Stop 1, ", level.Find("/Panels/Result/Card/Stop1").Require<Engine.Ui.TextLabel>().Text);
-        Assert.Equal($"Total {judge.Score}", level.Find("/Panels/Result/Card/Total").Require<Engine.Ui.TextLabel>().Text);
+        // the card's lines and the HUD's line of the last stop's grade, written into their labels' buffers
+        string Line(string path) => level.Find(path).Require<Engine.Ui.TextLabel>().Text;
+        var last = judge.Grades[1];
+        Assert.Equal($"Stop 1, {judge.Grades[0].StopName}: {judge.Grades[0].Letter}  ({judge.Grades[0].Points})", Line("/Panels/Result/Card/Stop1"));
+        Assert.Equal($"Stop 2, {last.StopName}: {last.Letter}  ({last.Points})", Line("/Panels/Result/Card/Stop2"));
+        Assert.Equal($"Total {judge.Score}", Line("/Panels/Result/Card/Total"));
+        Assert.Matches(@"^Comfort: \d+$", Line("/Panels/Result/Card/Comfort"));
+        Assert.Matches(@"^On time: \d+$", Line("/Panels/Result/Card/OnTime"));
+        const string Kind = @"\d+ (wall|kerb|car|pedestrian|red light|jolt)s?";
+        var log = level.Host.Incidents;
+        Assert.Matches(log.Count == 0 ? "^No incidents$" : $@"^Incidents: {Kind}(, {Kind})*  \(-{log.TotalCost}\)$", Line("/Panels/Result/Card/Incidents"));
+        Assert.Matches($@"^{System.Text.RegularExpressions.Regex.Escape(last.StopName)}: {last.Points} points, (kerb mounted|came in fast|far from the kerb|door off the mark|at an angle|well docked)$",
+            Line("/Ui/Hud/StopGrade/Detail"));
         // the level's progress is the only key the level wrote before, written once, with 1, at complete
         var written = level.Host.Trace.Parsed().Where(e => e.GetProperty("ev").GetString() == "setting").Select(e => e.GetProperty("key").GetString()).ToList();
         Assert.Equal(["level0", "best0", "stars0"], written);

@@ -40,6 +40,19 @@ public class GamemanagerTests
     }
 
     [Fact]
+    public void The_countdown_writes_its_seconds_into_the_clock_without_allocating()
+    {
+        var (world, mission) = Level(120f);
+        world.Step();
+        // the trace's own lines aside (a player's game writes none)
+        world.Host.Trace.Recording = false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 150; f++) mission.Game.UpdateLevelTimer(118f - f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("01:56", mission.Timer.Text);
+    }
+
+    [Fact]
     public void A_two_minute_level_shows_two_minutes_on_its_first_frame()
     {
         var (_, mission) = Level(120f);

@@ -33,12 +33,15 @@ public class FrameAllocationTests
 
     /// <summary>Level 1 played first, so that what the runtime does once per process (compiling, type
     /// set-up) is done, then level 2 from its start to its result card, with its stops, boardings,
-    /// figures, traffic and route end: the frames after the level's first that allocated. The one
-    /// string a stop's grade writes on the HUD is allowed for.</summary>
+    /// figures, traffic and route end: the frames after the level's first that allocated (a frame
+    /// in which a stop was graded is marked, as its HUD line is the likeliest to cost a string).</summary>
     private static List<(int Frame, long Bytes, bool Graded)> PlayMeasured()
     {
         var content = ShippedContent.Open();
         var store = new MemorySettingsStore();
+        // room for the keys the levels store (progress, best, stars), as a player's loaded settings have:
+        // the test's own dictionary growing is no cost of the game's
+        store.Values.EnsureCapacity(64);
         var host = new EngineHost(new EngineOptions { BuildList = content.BuildList, Scenes = content.Factory, Settings = store });
         Assert.True(Play(host, store, Warm, null), $"level {Warm + 1} was not completed");
         var allocating = new List<(int, long, bool)>();
@@ -56,21 +59,18 @@ public class FrameAllocationTests
         var scene = host.Scenes.Active!;
         foreach (var car in scene.FindAll<VehicleController>())
             if (car.IsLive) car.Autopilot = true;
-        long gradeLine = 0;
-        scene.Find("/Bus")!.Require<StopDocking>().Graded += g => gradeLine = StringBytes(DockingGuide.Describe(g));
+        bool graded = false;
+        scene.Find("/Bus")!.Require<StopDocking>().Graded += _ => graded = true;
+        var judge = scene.FindAll<DrivingJudge>().Single();
         for (int frame = 1; frame < 60 * 900; frame++)
         {
-            if (store.GetInt(SettingsKeys.Level(level)) == 1) return true;
-            gradeLine = 0;
+            if (judge.Decided) return store.GetInt(SettingsKeys.Level(level)) == 1;
+            graded = false;
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Frame(Frame);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (gradeLine > 0) bytes -= Math.Min(bytes, gradeLine * 2);
-            if (bytes > 0) allocating?.Add((frame, bytes, gradeLine > 0));
+            if (bytes > 0) allocating?.Add((frame, bytes, graded));
         }
         return false;
     }
-
-    // the string itself, and its measuring here in the test
-    private static long StringBytes(string s) => (22 + 2L * s.Length + 7) / 8 * 8;
 }
