@@ -25,10 +25,19 @@ public sealed record BenchOptions
     public bool NoUi { get; init; }
     /// <summary>A shorter run: one round of five-second windows, fewer levels entered.</summary>
     public bool Quick { get; init; }
-    /// <summary>How busy the town is for the headless pace run.</summary>
+    /// <summary>How busy the town is for the headless pace run and the game's window measure (the game's default: normal).</summary>
     public BusRoute.Engine.Traffic.TrafficDensity Traffic { get; init; } = BusRoute.Engine.Traffic.TrafficDensity.Normal;
     /// <summary>For the headless pace run: one level (0-based) played ten times instead of the ten levels.</summary>
     public int? RepeatLevel { get; init; }
+    /// <summary>The game's window measure with every UI element drawn piece by piece (the UI's cache off).</summary>
+    public bool NoUiCache { get; init; }
+    /// <summary>The game's window run held at its first moment (time scale 0), so that two runs draw the same picture.</summary>
+    public bool Freeze { get; init; }
+    /// <summary>Objects of the level switched on at its start (a panel, to look at it).</summary>
+    public IReadOnlyList<string> Open { get; init; } = [];
+    /// <summary>The game's window run: stop after this many frames, and write the last one to <see cref="Screenshot"/>.</summary>
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
 
     public static BenchOptions? Parse(string[] args, out string? error)
     {
@@ -83,6 +92,18 @@ public sealed record BenchOptions
                     break;
                 case "--bound": o = o with { Floor = o.Floor with { Bound = true } }; break;
                 case "--no-ui": o = o with { NoUi = true }; break;
+                case "--no-ui-cache": o = o with { NoUiCache = true }; break;
+                case "--freeze": o = o with { Freeze = true }; break;
+                case "--open": o = o with { Open = [.. o.Open, Next() ?? ""] }; break;
+                case "--screenshot": o = o with { Screenshot = Next() ?? "" }; break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    {
+                        error = "--frames needs a whole number from 1";
+                        return null;
+                    }
+                    o = o with { Frames = frames };
+                    break;
                 case "--quick": o = o with { Quick = true }; break;
                 case "--repeat-level":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var rl) || rl < 1 || rl > 10)
@@ -113,7 +134,7 @@ public sealed record BenchOptions
                     o = o with { Command = a };
                     break;
             }
-            if (o.MarkdownPath == "" || o.GamePath == "" || o.ContentDir == "" || o.MicroResults == "") { error = $"{a} needs a value"; return null; }
+            if (o.MarkdownPath == "" || o.GamePath == "" || o.ContentDir == "" || o.MicroResults == "" || o.Screenshot == "" || o.Open.Contains("")) { error = $"{a} needs a value"; return null; }
         }
         return o;
 

@@ -94,4 +94,12 @@ public sealed record FrameSummary(string What, int Frames, double P50, double P9
 
     /// <summary>Draw calls per frame, on average (the floor loops count them).</summary>
     public double Calls { get; init; }
+
+    /// <summary>The town's moving cars and its walkers within sight of the bus, on average (the game's run).</summary>
+    public double Cars { get; init; }
+    public double Walkers { get; init; }
+
+    /// <summary>Processor time of all the process's threads a frame (the game's run): less swayed by other
+    /// work on a shared machine than the frame's wall-clock time.</summary>
+    public double CpuMs { get; init; }
 }

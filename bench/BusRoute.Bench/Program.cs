@@ -7,7 +7,8 @@ public static class Program
         usage: busroute-bench [all] [--markdown FILE] [--game PATH] [--content DIR] [--micro DIR] [--seconds N] [--rounds N] [--quick]
                busroute-bench player --game PATH [--level N] [--seconds N]
                busroute-bench window-empty|window-floor|window-game [--level N] [--seconds N] [--width PX] [--height PX]
-                              [--bound] [--far M] [--copies N] [--no-ui]
+                              [--bound] [--far M] [--copies N] [--no-ui] [--no-ui-cache] [--traffic off|low|normal|high]
+                              [--freeze] [--open PATH]... [--frames N --screenshot FILE]
                busroute-bench headless-cold [--content DIR]
                busroute-bench headless [--content DIR]     the headless measures alone (scene loads, ten levels, allocations)
                busroute-bench headless-pace [--traffic off|low|normal|high] [--repeat-level N] [--content DIR]
@@ -28,6 +29,11 @@ public static class Program
           --far M         window-floor: the fog's end and the far plane at M metres
           --copies N      window-floor: N copies of the town side by side
           --no-ui         window-game: leave the UI undrawn
+          --no-ui-cache   window-game: draw every UI element piece by piece (no cached picture of the still ones)
+          --traffic D     window-game: the town's cars and pedestrians at that density (default: the game's, normal)
+          --freeze        window-game: hold the level at its first moment (time scale 0): runs draw the same picture
+          --open PATH     window-game: switch that object of the level on at its start (a panel), more than once for more
+          --frames N      window-game: stop after N frames; with --screenshot FILE write the last one as a PNG
         """;
 
     public static int Main(string[] args)

@@ -260,6 +260,23 @@ internal sealed unsafe class FontBank : IDisposable
 internal sealed class TextLayouts
 {
     private readonly Dictionary<(string Text, int Size, int Width, bool Bold), Layout> _cache = new();
+    // the texts laid out so far, found from a label's characters without making a string of them
+    private readonly HashSet<string> _texts = new();
+    private HashSet<string>.AlternateLookup<ReadOnlySpan<char>>? _byChars;
+
+    /// <summary>As <see cref="Get(string, Font, float, float, bool)"/> for a text held as characters (a label's
+    /// own buffer): a text laid out before costs no string.</summary>
+    public Layout Get(ReadOnlySpan<char> text, Font font, float size, float width, bool bold)
+    {
+        var byChars = _byChars ??= _texts.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!byChars.TryGetValue(text, out var known))
+        {
+            if (_texts.Count > 1024) _texts.Clear();
+            known = new string(text);
+            _texts.Add(known);
+        }
+        return Get(known, font, size, width, bold);
+    }
 
     /// <summary>The lines of a text broken to fit a width in pixels, with the width of each.</summary>
     public unsafe Layout Get(string text, Font font, float size, float width, bool bold)

@@ -8,15 +8,33 @@ using UiImage = BusRoute.Engine.Ui.Image;
 namespace BusRoute.Desktop.Rendering;
 
 /// <summary>Draws the UI model over the world: images, text and buttons, scaled from the 720-unit-high canvas.</summary>
-internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
+internal sealed unsafe class UiRenderer
 {
+    private readonly FontBank fonts;
+    private readonly TextureBank textures;
+    private readonly UiPainter _paint = new();
+    private readonly UiCache _cache = new();
+    private readonly Action<int> _drawElement;
+    // this frame's canvas scale, pointer and element rectangles
+    private float _s;
+    private Button? _hovered, _pressed;
+    private Rectangle[] _rects = new Rectangle[64];
+
+    public UiRenderer(FontBank fonts, TextureBank textures)
+    {
+        this.fonts = fonts;
+        this.textures = textures;
+        _notices = new NoticeRenderer(fonts);
+        _drawElement = i => DrawElement(i);
+    }
+
     /// <summary>The one accent colour of the UI (focus rings, highlights).</summary>
     public static readonly Color Accent = new(255, 196, 0, 255);
 
     private readonly TextLayouts _layouts = new();
     private readonly byte[][] _fpsText = new byte[1000][];
     private readonly Dictionary<SceneObject, float> _labelShift = new();
-    private readonly NoticeRenderer _notices = new(fonts);
+    private readonly NoticeRenderer _notices;
     private float _textScale = 1f;
 
     /// <summary>How much larger text is drawn when the player asks for larger text.</summary>
@@ -29,34 +47,71 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
     /// <summary>Draws nothing while set (the benchmark weighs the UI by a run without it); clicks still find their buttons.</summary>
     internal static bool Hidden { get; set; }
 
+    /// <summary>Whether still elements come from the cache's picture; off (every element drawn piece by piece,
+    /// as a check that the picture is the same) with the environment variable BUSROUTE_UI_CACHE=0.</summary>
+    internal static bool Cached { get; set; } = Environment.GetEnvironmentVariable("BUSROUTE_UI_CACHE") != "0";
+
     /// <summary>The canvas of a window: 720 units high, as wide as the window's aspect makes it, never narrower than a 4:3 window's.</summary>
     public static Vector2 Canvas(int width, int height, float uiScale = 1f) => UiCanvas.Size(width, height, uiScale);
 
+    /// <summary>The picture of the UI's still elements (see <see cref="UiCache"/>).</summary>
+    internal UiCache Cache => _cache;
+
     /// <summary>Draws every active UI element in order, with the hover and pressed looks the engine's pointer gives.</summary>
+    /// <remarks>Each element is first fingerprinted (its drawing run without drawing); the elements that
+    /// have looked the same for a while come from the cache's picture, the others are drawn over it.</remarks>
     public void Draw(EngineHost host, int width, int height)
     {
-        var hovered = host.Ui.Hovered;
-        var pressed = host.Ui.Pressed;
+        _hovered = host.Ui.Hovered;
+        _pressed = host.Ui.Pressed;
         // the canvas the window lays the engine's frame out on, the player's UI scale in it
         var canvas = Canvas(width, height, host.Options.UiScale);
-        float s = Math.Max(1, height) / canvas.Y;
+        _s = Math.Max(1, height) / canvas.Y;
         Hits.Collect(host.Scenes.Active, host.Scenes.Persistent);
         if (Hidden) return;
         _textScale = host.Options.LargerText ? LargerText : 1f;
         _labelShift.Clear();
         var elements = Hits.Elements;
-        for (int i = 0; i < elements.Count; i++)
+        int count = elements.Count;
+        if (_rects.Length < count) Array.Resize(ref _rects, Math.Max(count, _rects.Length * 2));
+        _cache.Begin(count);
+        for (int i = 0; i < count; i++)
         {
-            var rt = elements[i].Rect;
-            var o = rt.Owner;
-            var r = rt.Resolve(canvas);
-            var rect = new Rectangle(r.X * s, r.Y * s, r.W * s, r.H * s);
-            var image = o.GetComponent<UiImage>();
-            if (o.GetComponent<Button>() is { } button) DrawButton(button, image, rect, s, button == hovered, button == pressed);
-            else if (image is not null) DrawImage(image, rect);
-            if (o.GetComponent<MapView>() is { } map) _minimap.Draw(map, rect, s);
-            if (o.GetComponent<TextLabel>() is { } label) DrawLabel(label, rect, s);
+            var r = elements[i].Rect.Resolve(canvas);
+            _rects[i] = new Rectangle(r.X * _s, r.Y * _s, r.W * _s, r.H * _s);
+            _paint.BeginFingerprint();
+            bool map = DrawElement(i);
+            ulong print = _paint.EndFingerprint(out var box);
+            _cache.Note(i, elements[i].Rect.Owner, print, box, map);
         }
+        if (!Cached)
+        {
+            for (int i = 0; i < count; i++) DrawElement(i);
+            return;
+        }
+        _cache.DrawStill(count, width, height, _drawElement);
+        for (int i = 0; i < count; i++)
+            if (_cache.Direct(i)) DrawElement(i);
+    }
+
+    /// <summary>Draws (or fingerprints) element i of this frame; true when it holds a map, which changes every frame.</summary>
+    private bool DrawElement(int i)
+    {
+        var o = Hits.Elements[i].Rect.Owner;
+        var rect = _rects[i];
+        float s = _s;
+        var image = o.GetComponent<UiImage>();
+        if (o.GetComponent<Button>() is { } button) DrawButton(button, image, rect, s, button == _hovered, button == _pressed);
+        else if (image is not null) DrawImage(image, rect);
+        bool map = false;
+        if (o.GetComponent<MapView>() is { } view)
+        {
+            map = true;
+            _paint.Covers(rect);
+            if (!_paint.Fingerprinting) _minimap.Draw(view, rect, s);
+        }
+        if (o.GetComponent<TextLabel>() is { } label) DrawLabel(label, rect, s);
+        return map;
     }
 
     /// <summary>Draws the engine's notices to the player at the top, over the UI and the ads.</summary>
@@ -71,22 +126,20 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
         bool rotated = MathF.Abs(image.Rotation) > 0.01f;
         if (rotated)
         {
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(centre.X, centre.Y, 0);
-            Rlgl.Rotatef(image.Rotation, 0, 0, 1);
+            _paint.PushRotation(centre, image.Rotation);
             rect = new Rectangle(-rect.Width / 2, -rect.Height / 2, rect.Width, rect.Height);
             centre = Vector2.Zero;
         }
         if (IconPainter.Has(image.Texture))
         {
-            IconPainter.Draw(image.Texture!, centre, MathF.Min(rect.Width, rect.Height), col);
+            _paint.Icon(image.Texture!, centre, MathF.Min(rect.Width, rect.Height), col);
         }
         else if (image.Texture is { Length: > 0 } name && textures.Get(StaticBaker.TextureKey(name)) is var tex && tex.Id != textures.White.Id)
         {
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0, col);
+            _paint.Texture(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, col);
         }
-        else Panel(rect, image.Roundness, col);
-        if (rotated) Rlgl.PopMatrix();
+        else _paint.Panel(rect, image.Roundness, col);
+        if (rotated) _paint.PopRotation();
     }
 
     private void DrawButton(Button button, UiImage? image, Rectangle rect, float s, bool hover, bool pressed)
@@ -106,19 +159,19 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
             if (face.A == 255)
             {
                 // an opaque face hides all of the edge and the shadow but their bottoms: only those are drawn
-                PanelBelow(shadow, round, edge.Y, new Color(0, 0, 0, (int)(70 * face.A / 255)));
-                PanelBelow(edge, round, body.Y, Scale(face, 0.7f));
+                _paint.PanelBelow(shadow, round, edge.Y, new Color(0, 0, 0, (int)(70 * face.A / 255)));
+                _paint.PanelBelow(edge, round, body.Y, Scale(face, 0.7f));
             }
             else
             {
-                Panel(shadow, round, new Color(0, 0, 0, (int)(70 * face.A / 255)));
-                Panel(edge, round, Scale(face, 0.7f));
+                _paint.Panel(shadow, round, new Color(0, 0, 0, (int)(70 * face.A / 255)));
+                _paint.Panel(edge, round, Scale(face, 0.7f));
             }
-            Panel(body, round, face);
+            _paint.Panel(body, round, face);
         }
         // a locked button takes the focus too (to be read): its ring is pale
         if (button.Focused)
-            Raylib.DrawRectangleRoundedLinesEx(new Rectangle(rect.X - 4 * s, rect.Y - 4 * s, rect.Width + 8 * s, rect.Height + 8 * s), round, 12, 3 * s, locked ? new Color(226, 230, 236, 255) : Accent);
+            _paint.RoundedLines(new Rectangle(rect.X - 4 * s, rect.Y - 4 * s, rect.Width + 8 * s, rect.Height + 8 * s), round, 12, 3 * s, locked ? new Color(226, 230, 236, 255) : Accent);
         var iconName = button.Icon ?? image?.Texture;
         var ink = Contrast(face);
         if (locked) ink = new Color(220, 222, 226, 200);
@@ -130,7 +183,7 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
             {
                 // icon and label side by side, centred together; no icon where they would not fit
                 float textSize = MathF.Max(6f, label.FontSize * s);
-                var layout = _layouts.Get(label.Text, fonts.Get(textSize, label.Bold), textSize, MathF.Max(rect.Width, textSize), label.Bold);
+                var layout = _layouts.Get(label.Chars, fonts.Get(textSize, label.Bold), textSize, MathF.Max(rect.Width, textSize), label.Bold);
                 float textWidth = 0;
                 for (int i = 0; i < layout.Widths.Length; i++) textWidth = MathF.Max(textWidth, layout.Widths[i]);
                 float gap = size * 0.3f, group = size + gap + textWidth;
@@ -141,24 +194,25 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
                     _labelShift[label.Owner] = (size + gap) / 2;
                 }
             }
-            if (size > 0) IconPainter.Draw(iconName, centre, size, ink);
+            if (size > 0) _paint.Icon(iconName, centre, size, ink);
         }
         if (locked && !ShowsOwnLock(button.Owner, 2))
         {
             // a padlock badge tucked inside the top right corner, clear of the button's label
             float b = MathF.Min(rect.Width, rect.Height) * 0.28f;
             var c = new Vector2(rect.X + rect.Width - b * 0.7f, rect.Y + b * 0.7f);
-            Raylib.DrawCircleV(c, b * 0.55f, new Color(40, 42, 50, 235));
-            IconPainter.Draw("lock", c, b * 0.8f, new Color(240, 240, 240, 255));
+            _paint.Circle(c, b * 0.55f, new Color(40, 42, 50, 235));
+            _paint.Icon("lock", c, b * 0.8f, new Color(240, 240, 240, 255));
         }
     }
 
     private void DrawLabel(TextLabel label, Rectangle rect, float s)
     {
-        if (label.Text.Length == 0 || label.Color.A == 0) return;
+        var text = label.Chars;
+        if (text.Length == 0 || label.Color.A == 0) return;
         float size = MathF.Max(6f, label.FontSize * s * _textScale);
         var font = fonts.Get(size, label.Bold);
-        var layout = _layouts.Get(label.Text, font, size, MathF.Max(rect.Width, size), label.Bold);
+        var layout = _layouts.Get(text, font, size, MathF.Max(rect.Width, size), label.Bold);
         float lineHeight = size * 1.15f;
         float y = rect.Y + (rect.Height - lineHeight * layout.Lines.Length) / 2 + (lineHeight - size) / 2;
         var col = ToColor(label.Color);
@@ -176,10 +230,10 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
                 TextAlign.Right => rect.X + rect.Width - w,
                 _ => rect.X + (rect.Width - w) / 2,
             };
-            fixed (byte* text = layout.Lines[i])
+            fixed (byte* line = layout.Lines[i])
             {
-                if (shadow) Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(x, y + MathF.Max(1, size / 18)), size, TextLayouts.Spacing(size), new Color(0, 0, 0, (int)(col.A * FontBank.ShadowAlpha)));
-                Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(x, y), size, TextLayouts.Spacing(size), col);
+                if (shadow) _paint.Text(font, line, new Vector2(x, y + MathF.Max(1, size / 18)), size, TextLayouts.Spacing(size), new Color(0, 0, 0, (int)(col.A * FontBank.ShadowAlpha)), w);
+                _paint.Text(font, line, new Vector2(x, y), size, TextLayouts.Spacing(size), col, w);
             }
             y += lineHeight;
         }
@@ -237,66 +291,11 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
     /// <summary>The button's own label: on the button or on a direct child.</summary>
     private static TextLabel? Label(SceneObject o)
     {
-        if (o.GetComponent<TextLabel>() is { Text.Length: > 0 } own) return own;
+        if (o.GetComponent<TextLabel>() is { } own && own.Chars.Length > 0) return own;
         var ch = o.Transform.Children;
         for (int i = 0; i < ch.Count; i++)
-            if (ch[i].Owner.ActiveInHierarchy && ch[i].Owner.GetComponent<TextLabel>() is { Text.Length: > 0 } l) return l;
+            if (ch[i].Owner.ActiveInHierarchy && ch[i].Owner.GetComponent<TextLabel>() is { } l && l.Chars.Length > 0) return l;
         return null;
-    }
-
-    /// <summary>What shows of a panel under an opaque one of the same size, shape and left edge whose top
-    /// is at <paramref name="coverTop"/>, higher up: the rows from where the upper panel's bottom corners
-    /// begin. Those rows are drawn with the very vertices <see cref="Raylib.DrawRectangleRounded"/> uses,
-    /// so the picture is the same as drawing the whole panel under the other.</summary>
-    private static void PanelBelow(Rectangle r, float roundness, float coverTop, Color c)
-    {
-        float lower = r.Y - coverTop;
-        if (lower <= 0) return;
-        roundness = Math.Clamp(roundness, 0, 1);
-        float radius = r.Width > r.Height ? r.Height * roundness / 2 : r.Width * roundness / 2;
-        if (roundness <= 0.001f || radius <= 0 || r.Width < 1 || r.Height < 1 || lower > r.Height - 2 * radius)
-        {
-            Panel(r, roundness, c);
-            return;
-        }
-        float cut = coverTop + r.Height - radius;
-        float bottom = r.Y + r.Height - radius;
-        var shapes = Raylib.GetShapesTexture();
-        var sr = Raylib.GetShapesTextureRectangle();
-        float u0 = sr.X / shapes.Width, v0 = sr.Y / shapes.Height, u1 = (sr.X + sr.Width) / shapes.Width, v1 = (sr.Y + sr.Height) / shapes.Height;
-        Rlgl.SetTexture(shapes.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        void V(float x, float y, float u, float v)
-        {
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.TexCoord2f(u, v);
-            Rlgl.Vertex2f(x, y);
-        }
-        // the full-width rows between the upper panel's corners and this one's
-        V(r.X, cut, u0, v0); V(r.X, bottom, u0, v1); V(r.X + r.Width, bottom, u1, v1); V(r.X + r.Width, cut, u1, v0);
-        // the lower right and lower left corners, two segments a quad, as raylib draws them
-        const int segments = PanelSegments;
-        const float step = 90f / segments;
-        const float deg = MathF.PI / 180f;
-        var right = new Vector2(r.X + r.Width - radius, r.Y + r.Height - radius);
-        var left = new Vector2(r.X + radius, r.Y + r.Height - radius);
-        for (int k = 0; k < 2; k++)
-        {
-            var centre = k == 0 ? right : left;
-            float angle = k == 0 ? 0f : 90f;
-            for (int i = 0; i < segments / 2; i++)
-            {
-                V(centre.X, centre.Y, u0, v0);
-                V(centre.X + MathF.Cos(deg * (angle + step * 2)) * radius, centre.Y + MathF.Sin(deg * (angle + step * 2)) * radius, u1, v0);
-                V(centre.X + MathF.Cos(deg * (angle + step)) * radius, centre.Y + MathF.Sin(deg * (angle + step)) * radius, u1, v1);
-                V(centre.X + MathF.Cos(deg * angle) * radius, centre.Y + MathF.Sin(deg * angle) * radius, u0, v1);
-                angle += step * 2;
-            }
-        }
-        // the bottom strip between the corners
-        V(left.X, left.Y, u0, v0); V(r.X + radius, r.Y + r.Height, u0, v1); V(r.X + r.Width - radius, r.Y + r.Height, u1, v1); V(right.X, right.Y, u1, v0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     /// <summary>Segments of a panel's rounded corner.</summary>
@@ -318,4 +317,5 @@ internal sealed unsafe class UiRenderer(FontBank fonts, TextureBank textures)
     /// <summary>Dark ink on light faces, white on dark ones.</summary>
     private static Color Contrast(Color face)
         => face.R * 0.3f + face.G * 0.59f + face.B * 0.11f > 150 ? new Color(34, 36, 44, 255) : Color.White;
+
 }

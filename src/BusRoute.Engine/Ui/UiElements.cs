@@ -106,15 +106,11 @@ public sealed class TextLabel : Component
             Owner.Host?.Trace.Text(Owner, value);
             _text = value;
             _buffered = false;
-            Version++;
         }
     }
 
     /// <summary>The text as it stands, in either form, without making a string.</summary>
     public ReadOnlySpan<char> Chars => _buffered ? _chars.AsSpan(0, _length) : _text.AsSpan();
-
-    /// <summary>Counts the changes of the text, so that a renderer lays a written text out again only when it changed.</summary>
-    public int Version { get; private set; }
 
     /// <summary>Writes the text into the label's own buffer: the same as setting <see cref="Text"/>, without a
     /// string (the buffer grows only for a longer text than any before).</summary>
@@ -125,7 +121,6 @@ public sealed class TextLabel : Component
         text.CopyTo(_chars);
         _length = text.Length;
         _buffered = true;
-        Version++;
     }
 
     /// <summary>Makes the buffer room for a text of <paramref name="length"/> characters ahead of its first
@@ -143,7 +138,6 @@ public sealed class TextLabel : Component
     {
         _text = text;
         _buffered = false;
-        Version++;
     }
 
     [NotNegative]

@@ -12,12 +12,10 @@ public sealed class TextLabelTests
         world.Scene("S", s => s.Add(TestWorld.Obj("Line", label = new TextLabel())));
         world.Host.Boot("S");
         label!.Text = "Town Hall: 80 points, well docked";
-        int set = label.Version;
 
         label.SetText("Library: 95 points".AsSpan());
         Assert.Equal("Library: 95 points", label.Chars.ToString());
         Assert.Equal("Library: 95 points", label.Text);
-        Assert.True(label.Version > set, "a renderer sees the change");
 
         // a longer text grows the buffer; a shorter one after it is not left with the longer one's tail
         label.SetText("Market Square and the Old Bridge: 100 points, well docked".AsSpan());
