@@ -8,7 +8,7 @@ namespace BusRoute.Desktop.Rendering;
 /// <summary>The system's TrueType font (found through fontconfig, else in the usual system folders), loaded at the sizes the UI draws.</summary>
 /// <remarks>Sizes are loaded in steps and drawn scaled from the next step up, so a resized window loads a
 /// handful of fonts, not one per pixel size. Raylib's own font is used only when no TrueType file is found.</remarks>
-internal sealed unsafe class FontBank : IDisposable
+internal sealed unsafe partial class FontBank : IDisposable
 {
     private static readonly int[] s_steps = [14, 18, 24, 32, 40, 52, 68, 88, 116];
     private readonly Font?[] _regular = new Font?[s_steps.Length];
@@ -68,7 +68,7 @@ internal sealed unsafe class FontBank : IDisposable
         var slots = bold ? _bold : _regular;
         if (slots[i] is { } f) return f;
         var file = bold ? _boldFile! : _regularFile;
-        var font = Raylib.LoadFontEx(file, s_steps[i], _codepoints, _codepoints.Length);
+        var font = TakeEarly(i, bold) is { } early ? Finish(early) : Raylib.LoadFontEx(file, s_steps[i], _codepoints, _codepoints.Length);
         if (font.Texture.Id == 0) font = Raylib.GetFontDefault();
         else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         slots[i] = font;
@@ -116,7 +116,7 @@ internal sealed unsafe class FontBank : IDisposable
         if (slots[i] is { } f) return f;
         if (none[i]) return null;
         var font = Get(pixelSize, bold);
-        var made = Shadowed(font, Math.Max(1, (int)MathF.Round(s_steps[i] / 18f)));
+        var made = TakeEarlyShadow(i, bold) is { } early ? Upload(early) : Shadowed(font, Drop(i));
         if (made is null) none[i] = true;
         else slots[i] = made;
         if (!(bold ? _boldPainted : _regularPainted)[i]) ForgetGlyphImages(font);
@@ -140,7 +140,37 @@ internal sealed unsafe class FontBank : IDisposable
 
     /// <summary>A copy of a font whose atlas holds each glyph over its shadow, <paramref name="drop"/>
     /// pixels lower; the glyphs' rectangles are taller by the drop, their places and advances unchanged.</summary>
-    private static Font? Shadowed(Font font, int drop)
+    private static Font? Shadowed(Font font, int drop) => Compose(font, drop) is { } parts ? Upload(parts) : null;
+
+    /// <summary>How far a step's shadow falls below its glyphs, in pixels.</summary>
+    private static int Drop(int step) => Math.Max(1, (int)MathF.Round(s_steps[step] / 18f));
+
+    /// <summary>A shadowed atlas made on the CPU, waiting to go to the graphics card.</summary>
+    private sealed class ShadowParts
+    {
+        public Image Atlas;
+        public Rectangle* Recs;
+        public GlyphInfo* Glyphs;
+        public int Count, BaseSize;
+    }
+
+    /// <summary>Sends a shadowed atlas to the card; null (and everything freed) when the card refuses it.</summary>
+    private static Font? Upload(ShadowParts parts)
+    {
+        var texture = Raylib.LoadTextureFromImage(parts.Atlas);
+        Raylib.UnloadImage(parts.Atlas);
+        if (texture.Id == 0)
+        {
+            Raylib.MemFree(parts.Recs);
+            Raylib.MemFree(parts.Glyphs);
+            return null;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return new Font { BaseSize = parts.BaseSize, GlyphCount = parts.Count, GlyphPadding = AtlasPadding, Texture = texture, Recs = parts.Recs, Glyphs = parts.Glyphs };
+    }
+
+    /// <summary>The shadowed atlas of a font, on the CPU alone (any thread); null where it cannot be made.</summary>
+    private static ShadowParts? Compose(Font font, int drop)
     {
         int count = font.GlyphCount;
         if (count == 0 || font.Glyphs == null || font.Recs == null) return null;
@@ -194,16 +224,7 @@ internal sealed unsafe class FontBank : IDisposable
             info.Image = default;
             glyphs[g] = info;
         }
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        if (texture.Id == 0)
-        {
-            Raylib.MemFree(recs);
-            Raylib.MemFree(glyphs);
-            return null;
-        }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return new Font { BaseSize = font.BaseSize, GlyphCount = count, GlyphPadding = p, Texture = texture, Recs = recs, Glyphs = glyphs };
+        return new ShadowParts { Atlas = atlas, Recs = recs, Glyphs = glyphs, Count = count, BaseSize = font.BaseSize };
     }
 
     private static float Coverage(Image img, int x, int y)
@@ -247,6 +268,7 @@ internal sealed unsafe class FontBank : IDisposable
 
     public void Dispose()
     {
+        DropEarly();
         foreach (var slots in new[] { _regularShadowed, _boldShadowed })
             for (int i = 0; i < slots.Length; i++)
                 if (slots[i] is { } f) Raylib.UnloadFont(f);

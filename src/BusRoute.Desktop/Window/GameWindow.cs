@@ -40,7 +40,7 @@ public static class GameWindow
     {
         if (!DisplayAvailable(out var message)) { Console.Error.WriteLine(message); return 1; }
 
-        Rendering.FontBank.FindFilesEarly();
+        Rendering.FontBank.PrepareEarly(Math.Max(320, options.Width), Math.Max(240, options.Height));
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
