@@ -2,7 +2,7 @@ namespace BusRoute.Game.People;
 
 public sealed partial class Crowd
 {
-    private const float SideStep = 1.1f, KeepBehind = 1.3f, KerbOut = 0.5f, CrossingPace = 1.45f, WaitAtMost = 25f;
+    private const float SideStep = 1.1f, KeepBehind = 1.3f, LookAhead = KeepBehind + 0.6f, KerbOut = 0.5f, CrossingPace = 1.45f, WaitAtMost = 25f;
 
     /// <summary>A chance in a hundred that a walker passing a zebra crossing crosses the street there.</summary>
     internal const int CrossChance = 50;
@@ -55,24 +55,13 @@ public sealed partial class Crowd
             p.S = Math.Clamp(p.S, 0, way.Length);
             p.Dir = -p.Dir;
         }
+        Bin(p);
         if (MaybeCross(p, before)) return;
         var goal = way.At(p.S, p.Lateral);
         // at a bend the way's sideways direction turns at once; the walker rounds it, never faster than a brisk walk
         var move = (goal - p.Ground) * MathF.Min(1, 9 * dt);
         float most = (p.Speed + 1.5f) * dt, length = move.Length();
         p.Ground += length > most ? move * (most / length) : move;
-    }
-
-    private float Slowest(Pedestrian p)
-    {
-        float speed = p.Pace;
-        for (var o = _firstOn[p.Way]; o is not null; o = o.NextOn)
-        {
-            if (o == p || o.Dir != p.Dir || o.Doing != Stroll.Walking) continue;
-            float ahead = (o.S - p.S) * p.Dir;
-            if (ahead > 0 && ahead < KeepBehind + 0.6f && MathF.Abs(o.Lateral - p.Lateral) < 0.5f) speed = MathF.Min(speed, o.Speed * 0.9f);
-        }
-        return speed;
     }
 
     /// <summary>A walker passing a zebra crossing may turn to cross the street there.</summary>
@@ -149,8 +138,9 @@ public sealed partial class Crowd
     private void Rejoin(Pedestrian p, int way)
     {
         var w = _streets!.Ways[way];
-        PutOn(p, way);
+        p.Way = way;
         p.S = w.Nearest(p.Ground, out float lateral, out _);
+        Bin(p);
         p.Lateral = Math.Clamp(lateral, 0.15f, w.Width - 0.15f);
         p.Height = w.Height;
         p.Dir = (_random.Next() & 1) == 0 ? 1 : -1;

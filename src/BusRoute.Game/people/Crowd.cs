@@ -201,8 +201,9 @@ public sealed partial class Crowd : Script
             if (!anywhere && !OutOfSight(at)) continue;
             if ((streets.Clear(way, s, 0) & (1u << streets.StripOf(way, lateral))) == 0) continue;
             LeaveCrossing(p);
-            PutOn(p, way);
+            p.Way = way;
             p.S = s;
+            Bin(p);
             p.Lateral = lateral;
             p.Dir = (_random.Next() & 1) == 0 ? 1 : -1;
             var look = FigureLook.Of(Host.TownSeed, 0x5eed0000u + _spawned++);

@@ -24,7 +24,7 @@ internal sealed class Pedestrian
 
     public Stroll Doing;
     public int Index;
-    /// <summary>The pavement it walks; set through <see cref="Crowd.PutOn"/>, which keeps the pavement's list of walkers.</summary>
+    /// <summary>The pavement it walks; the crowd keeps it in a bin of that pavement's walkers (see <see cref="Crowd.PutOn"/>).</summary>
     public int Way;
     public float S, Lateral, Keep, Speed, Pace;
     public int Dir = 1;
@@ -32,8 +32,9 @@ internal sealed class Pedestrian
     public float Height, Yaw, HeadYaw, Phase0, Owed, Limit = float.MaxValue;
     public bool Placed, Turned;
 
-    // the next walker on the same pavement, and whether it is on one's list yet
-    public Pedestrian? NextOn;
+    // its neighbours in the crowd's bin of walkers it is in, which bin that is, and whether it is in one yet
+    public Pedestrian? PrevIn, NextIn;
+    public int BinWay, BinAt;
     public bool Listed;
 
     // the crossing it is using: its index, the side it set off from, where it goes, how long it has waited
