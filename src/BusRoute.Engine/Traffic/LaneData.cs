@@ -17,7 +17,7 @@ internal sealed class LaneData
     public int JunctionId = -1;
     public readonly Vector2 Junction;
     public readonly int Turn;
-    public readonly int Signal;
+    public readonly int Signal = -1;
     public readonly int Phase;
     public readonly bool Spawn, Sink;
     /// <summary>The cars on the lane, nearest its start first; refreshed every step.</summary>
@@ -29,17 +29,24 @@ internal sealed class LaneData
     /// <summary>The lane's place among the network's lanes.</summary>
     public readonly int Index;
 
+    /// <summary>The lane beside this one the other way (-1 for none).</summary>
+    public readonly int Opposite = -1;
+
+    /// <summary>Where things stand in the lane (metres along it, in order), where its cars turn round short of
+    /// each, and onto which made lane (-1 where they cannot: they stop before it).</summary>
+    public float[] BlockAt = [], CutAt = [];
+    public int[] CutTurn = [];
+
+    /// <summary>Barred ahead with no room to turn round: cars do not choose it while they have another way.</summary>
+    public bool Dead;
+
+    /// <summary>How far along its next lane a car comes out of this one (a turn round joins the other way's lane
+    /// part way along).</summary>
+    public float NextEntry;
+
     public LaneData(TrafficLane lane, int index)
+        : this(Flatten(lane.Points), lane.Next.ToArray(), lane.Speed, index)
     {
-        var pts = lane.Points;
-        Points = new Vector2[Math.Max(2, pts.Count)];
-        for (int i = 0; i < Points.Length; i++) Points[i] = i < pts.Count ? TrafficWorld.Flat(pts[i]) : Points[0] + new Vector2(0, 0.1f);
-        Along = new float[Points.Length];
-        for (int i = 1; i < Points.Length; i++) Along[i] = Along[i - 1] + Vector2.Distance(Points[i - 1], Points[i]);
-        Length = MathF.Max(0.1f, Along[^1]);
-        Next = lane.Next.ToArray();
-        Index = index;
-        Speed = MathF.Max(1, lane.Speed);
         GiveWay = lane.GiveWay;
         Through = lane.Through;
         Junction = TrafficWorld.Flat(lane.Junction);
@@ -48,6 +55,36 @@ internal sealed class LaneData
         Phase = lane.Phase;
         Spawn = lane.Spawn;
         Sink = lane.Sink;
+        Opposite = lane.Opposite;
+    }
+
+    /// <summary>A turn round made by the town itself, from one lane onto the other way's, giving way at its end.</summary>
+    public LaneData(Vector2[] points, int next, float entry, int index)
+        : this(points, [next], 3f, index)
+    {
+        GiveWay = true;
+        Junction = points[^1];
+        Turn = -1;
+        Signal = -1;
+        NextEntry = entry;
+    }
+
+    private static Vector2[] Flatten(List<System.Numerics.Vector3> pts)
+    {
+        var points = new Vector2[Math.Max(2, pts.Count)];
+        for (int i = 0; i < points.Length; i++) points[i] = i < pts.Count ? TrafficWorld.Flat(pts[i]) : points[0] + new Vector2(0, 0.1f);
+        return points;
+    }
+
+    private LaneData(Vector2[] points, int[] next, float speed, int index)
+    {
+        Points = points;
+        Along = new float[Points.Length];
+        for (int i = 1; i < Points.Length; i++) Along[i] = Along[i - 1] + Vector2.Distance(Points[i - 1], Points[i]);
+        Length = MathF.Max(0.1f, Along[^1]);
+        Next = next;
+        Index = index;
+        Speed = MathF.Max(1, speed);
         PointSpeed = new float[Points.Length];
         for (int i = 0; i < Points.Length; i++)
         {

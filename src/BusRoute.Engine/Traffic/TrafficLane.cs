@@ -38,6 +38,10 @@ public sealed class TrafficLane : Component
     /// <summary>A lane without a next one that ends in a building or a yard: its cars drive in and are gone.</summary>
     public bool Sink { get; set; }
 
+    /// <summary>The lane beside this one the other way, by its place among the network's lanes (-1 for none):
+    /// where something stands in the road, this lane's cars turn round onto it short of the obstacle.</summary>
+    public int Opposite { get; set; } = -1;
+
     /// <summary>Whether new cars may enter the town on this lane (out of the player's sight).</summary>
     public bool Spawn { get; set; } = true;
 }

@@ -9,6 +9,7 @@ namespace BusRoute.Engine.Traffic;
 
 public sealed partial class TrafficWorld
 {
+    private const float RoundSpeed = 3f;
     private const float Accelerate = 2.2f, Brake = 6f, ComfortBrake = 3.2f, SignalBrake = 3.5f;
     private const float MinGap = 2.4f, Headway = 1.1f, BehindBus = 4f;
     /// <summary>The player's view: nearer than this, or within the view cone out to <see cref="SightRange"/>, a car is seen.</summary>
@@ -115,6 +116,8 @@ public sealed partial class TrafficWorld
             }
         }
         _lanes = lanes.ToArray();
+        _baseLanes = _lanes.Length;
+        _blocksChanged = true;
         _signals = signals.ToArray();
         FindJunctions();
         _spawnAlong = new float[_lanes.Length];
@@ -170,6 +173,7 @@ public sealed partial class TrafficWorld
         _network = null;
         for (int i = 0; i < _cars.Count; i++) Park(_cars[i]);
         _lanes = Array.Empty<LaneData>();
+        _baseLanes = 0;
         _junctions = Array.Empty<Vector2>();
         _claimBy = Array.Empty<int>();
         _claimLeft = Array.Empty<float>();
@@ -184,6 +188,7 @@ public sealed partial class TrafficWorld
         _cars.Clear();
         _root = null;
         _lanes = Array.Empty<LaneData>();
+        _baseLanes = 0;
         _junctions = Array.Empty<Vector2>();
         _claimBy = Array.Empty<int>();
         _claimLeft = Array.Empty<float>();
@@ -202,6 +207,7 @@ public sealed partial class TrafficWorld
         ReadBus();
         WatchStopLines(time);
         if (_cars.Count == 0) return;
+        if (_blocksChanged) PlaceBlocks();
         if (!_filled) Fill();
         FillLanes();
         // the crossings stand still while the cars drive: where each is, looked up once a step
@@ -252,8 +258,14 @@ public sealed partial class TrafficWorld
     private void Drive(CarState c, float dt, double time)
     {
         var lane = _lanes[c.Lane];
-        float front = lane.Length - c.Along - c.Length / 2;
+        // something standing in the road ahead: the car turns round short of it
+        float end = EndOf(c, lane, out int cut);
+        if (cut >= 0) c.Next = cut;
+        float front = end - c.Along - c.Length / 2;
         float target = lane.CornerLimit(c.Along, ComfortBrake);
+        // one that cannot turn round stands before it
+        float block = BlockAhead(c, lane);
+        if (cut < 0 && block < lane.Length) target = MathF.Min(target, StopIn(block - c.Along - c.Length / 2 - 1));
         bool held = false;
         // a car that has stood for long, and not at a red light, squeezes on past the cars and the
         // junction that hold it: nothing stays locked
@@ -264,6 +276,9 @@ public sealed partial class TrafficWorld
         {
             var next = _lanes[c.Next];
             float entry = MathF.Min(next.PointSpeed[0], next.CornerLimit(0, ComfortBrake));
+            // a turn round just into the next lane, short of what stands there
+            float turnIn = FirstTurn(next);
+            if (turnIn < 20) entry = MathF.Min(entry, MathF.Sqrt(RoundSpeed * RoundSpeed + 2 * ComfortBrake * turnIn));
             target = MathF.Min(target, MathF.Sqrt(entry * entry + 2 * ComfortBrake * MathF.Max(0, front)));
             // a car enters a junction only when there is room beyond it, so it never stands in the middle
             if (!squeeze && !next.Spawn && next.Next.Length == 1 && front < 14 && !RoomBeyond(_lanes[next.Next[0]], c.Length))
@@ -290,7 +305,7 @@ public sealed partial class TrafficWorld
             target = MathF.Min(target, yield);
         }
         else if (!lane.Sink) target = MathF.Min(target, StopIn(front - 1.5f));
-        if (lane.Signal >= 0 && lane.Signal < _signals.Length)
+        if (lane.Signal >= 0 && lane.Signal < _signals.Length && end >= lane.Length)
         {
             var light = _signals[lane.Signal].LightAt(lane.Phase, time);
             if (light == SignalLight.Red || (light == SignalLight.Amber && c.Speed * c.Speed < 2 * SignalBrake * MathF.Max(0, front - 0.5f)))
@@ -354,16 +369,18 @@ public sealed partial class TrafficWorld
         else c.Still += dt;
 
         c.Along += c.Speed * dt;
-        while (c.Along > lane.Length)
+        while (c.Along > end)
         {
             // a lane that ends inside a building or a yard takes its cars in there
             if (c.Next < 0 && lane.Sink) { Park(c); return; }
-            if (c.Next < 0) { c.Along = lane.Length; c.Speed = 0; break; }
-            c.Along -= lane.Length;
+            if (c.Next < 0) { c.Along = end; c.Speed = 0; break; }
+            c.Along += lane.NextEntry - end;
             c.Lane = c.Next;
             c.GiveWayWait = 0;
             lane = _lanes[c.Lane];
             c.Next = ChooseNext(lane);
+            end = EndOf(c, lane, out cut);
+            if (cut >= 0) c.Next = cut;
             // past the bus that held it: it drives as before
             if (c.Shoved) { c.Shoved = false; c.Shove = 0; }
         }
@@ -409,9 +426,15 @@ public sealed partial class TrafficWorld
         }
         if (c.Next >= 0 && _lanes[c.Next].CarCount > 0)
         {
+            // the first car on the next lane past where this one comes out on it
             var next = _lanes[c.Next];
-            var o = _cars[next.Cars[0]];
-            return Follow(front + o.Along - o.Length / 2, o.Speed, c.Speed);
+            for (int k = 0; k < next.CarCount; k++)
+            {
+                var o = _cars[next.Cars[k]];
+                float ahead = o.Along - lane.NextEntry;
+                if (ahead < -o.Length / 2) continue;
+                return Follow(front + ahead - o.Length / 2, o.Speed, c.Speed);
+            }
         }
         return float.MaxValue;
     }
@@ -451,9 +474,9 @@ public sealed partial class TrafficWorld
     private Vector2 PointAhead(CarState c, float distance)
     {
         var lane = _lanes[c.Lane];
-        float s = c.Along + distance;
-        if (s <= lane.Length || c.Next < 0) return lane.At(s, out _);
-        return _lanes[c.Next].At(s - lane.Length, out _);
+        float s = c.Along + distance, end = EndOf(c, lane, out _);
+        if (s <= end || c.Next < 0) return lane.At(s, out _);
+        return _lanes[c.Next].At(s - end + lane.NextEntry, out _);
     }
 
     /// <summary>A car waits short of a sharp corner while the bus is turning through it: a long bus needs
@@ -584,16 +607,19 @@ public sealed partial class TrafficWorld
         int n = lane.Next.Length;
         if (n == 0) return -1;
         if (n == 1) return lane.Next[0];
-        // on is likelier than a turn
+        // on is likelier than a turn; a way barred ahead is taken only when there is no other
         int weight = 0;
-        for (int i = 0; i < n; i++) weight += _lanes[lane.Next[i]].Turn == 0 ? 3 : 1;
+        for (int i = 0; i < n; i++) weight += Weight(_lanes[lane.Next[i]]);
+        if (weight == 0) return lane.Next[n - 1];
         int pick = _random.Below(weight);
         for (int i = 0; i < n; i++)
         {
-            pick -= _lanes[lane.Next[i]].Turn == 0 ? 3 : 1;
+            pick -= Weight(_lanes[lane.Next[i]]);
             if (pick < 0) return lane.Next[i];
         }
         return lane.Next[n - 1];
+
+        static int Weight(LaneData next) => next.Dead ? 0 : next.Turn == 0 ? 3 : 1;
     }
 
     private void Place(CarState c, LaneData lane, float dt)
@@ -662,6 +688,10 @@ public sealed partial class TrafficWorld
         var lane = _lanes[li];
         if (!lane.Spawn || lane.Length <= 12) return false;
         float along = _random.Range(5, lane.Length - 5);
+        if (lane.Dead && lane.BlockAt.Length == 0) return false;
+        // never where a block stands or on the way up to it
+        for (int k = 0; k < lane.BlockAt.Length; k++)
+            if (along < lane.BlockAt[k] + 10 && (along > lane.CutAt[k] - 15 || lane.CutTurn[k] < 0)) return false;
         var at = lane.At(along, out var dir);
         var centre = _bus.Live ? _bus.Position : _cameraAt;
         float d = Vector2.Distance(at, centre);

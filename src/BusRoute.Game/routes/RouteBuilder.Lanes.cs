@@ -20,7 +20,7 @@ internal sealed partial class RouteBuilder
         public float Speed = StreetSpeed;
         public bool GiveWay, Through, Spawn = true, Sink;
         public Vector2 Junction;
-        public int Turn, Signal = -1, Phase;
+        public int Turn, Signal = -1, Phase, Opposite = -1;
     }
 
     /// <summary>A junction the town's cars use: the side streets that leave the route there and their lanes' ends.</summary>
@@ -80,7 +80,8 @@ internal sealed partial class RouteBuilder
                 {
                     var pts = Along(back, starts[k], ends[k]);
                     pts.Reverse();
-                    b.Add(Add(lanes, new LaneLayout { Points = pts }));
+                    b.Add(Add(lanes, new LaneLayout { Points = pts, Opposite = f[^1] }));
+                    lanes[f[^1]].Opposite = b[^1];
                 }
             }
             for (int k = 0; k < here.Count; k++)
@@ -122,6 +123,7 @@ internal sealed partial class RouteBuilder
             if (lane.Signal >= 0) values.AddRange([("signal", lane.Signal), ("phase", lane.Phase)]);
             if (!lane.Spawn) values.Add(("spawn", false));
             if (lane.Sink) values.Add(("sink", true));
+            if (lane.Opposite >= 0) values.Add(("opposite", lane.Opposite));
             var obj = _make.Obj($"Lane{n++}", Vector3.Zero, 0, isStatic: false);
             obj.Components.Add(_make.Part("TrafficLane", false, values.ToArray()));
             traffic.Children.Add(obj);

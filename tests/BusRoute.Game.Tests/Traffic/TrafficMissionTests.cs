@@ -30,6 +30,28 @@ public class TrafficMissionTests
     }
 
     [Fact]
+    public void No_car_drives_through_what_stands_in_the_missions_roads()
+    {
+        // the checkpost's barrier (mission 1), the police gates (mission 3), the workers waiting on the road (mission 5)
+        int[] missions = [0, 2, 4];
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(missions, m =>
+        {
+            var run = new TownRun(mission: true, m, TrafficDensity.High, seed: 1, kept: ["scene"]);
+            var blocks = run.Scene.FindAll<TrafficBlock>().Where(b => b.Owner.ActiveInHierarchy).ToList();
+            if (blocks.Count == 0) { failures.Add($"mission {m + 1}: nothing blocks its roads"); return; }
+            run.Until(() =>
+            {
+                foreach (var p in run.Host.Traffic.Positions())
+                    foreach (var b in blocks)
+                        if (b.IsLive && b.Covers(p, 0.6f)) { failures.Add($"mission {m + 1}: a car at {p} in {b.Owner.Name} at {run.Host.Clock.Time:0.0} s"); return true; }
+                return false;
+            }, 90);
+        });
+        Assert.True(failures.IsEmpty, string.Join("\n", failures));
+    }
+
+    [Fact]
     public void Traffic_never_changes_what_the_first_mission_does()
     {
         Assert.Equal(Drive(TrafficDensity.Off), Drive(TrafficDensity.High));
