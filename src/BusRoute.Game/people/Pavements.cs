@@ -1,6 +1,7 @@
 using BusRoute.Engine.Traffic;
 using BusRoute.Engine.Vehicles;
 using BusRoute.Engine.Visuals;
+using BusRoute.Game.City;
 
 namespace BusRoute.Game.People;
 
@@ -71,6 +72,7 @@ internal sealed class Pavements
         }
         var pavements = new Pavements(ways.ToArray(), links.ToArray());
         pavements.FindObstacles(scene, skip);
+        if (StreetMap.Active(scene) is { } map) pavements.KeepToPaving(map);
         return pavements;
     }
 
@@ -159,6 +161,75 @@ internal sealed class Pavements
                     if (Inside(box, kerb + across * (strip + 0.5f))) blocked[k] |= 1u << strip;
             }
         }
+    }
+
+    /// <summary>How far either side of a walkway's bend its places are checked against the paving.</summary>
+    private const float BendReach = 8f;
+
+    /// <summary>Where a walkway bends, the strips whose places leave the paving (the verge inside a sharp
+    /// corner that the pieces of pavement leave open, the next leg's carriageway outside it) are blocked like
+    /// an obstacle, so a walker keeps to the paving round every corner. The straight stretches between lie on
+    /// their pavement whole.</summary>
+    private void KeepToPaving(StreetMap map)
+    {
+        var roads = map.RoadBoxes;
+        var paving = map.PavementBoxes;
+        var nearRoads = new List<Obb2>();
+        var nearPaving = new List<Obb2>();
+        for (int w = 0; w < Ways.Length; w++)
+        {
+            var way = Ways[w];
+            var points = way.Points;
+            float s = 0;
+            for (int i = 1; i < points.Count - 1; i++)
+            {
+                s += Vector2.Distance(new Vector2(points[i - 1].X, points[i - 1].Z), new Vector2(points[i].X, points[i].Z));
+                var bend = new Vector2(points[i].X, points[i].Z);
+                float reach = BendReach + way.Width * 2;
+                Near(roads, bend, reach, nearRoads);
+                Near(paving, bend, reach, nearPaving);
+                var blocked = _blocked[w];
+                for (int k = Sample(blocked, s - BendReach); k <= Sample(blocked, s + BendReach); k++)
+                {
+                    var kerb = way.At(k * Step, 0);
+                    var across = (way.At(k * Step, way.Width) - kerb) / Strips;
+                    // most places near a bend lie across one piece of pavement clear of the carriageway: the
+                    // strips are looked at one by one only where they do not
+                    Vector2 first = kerb + across * 0.5f, last = kerb + across * (Strips - 0.5f);
+                    if (InOne(nearPaving, first, last) && !Within(nearRoads, first) && !Within(nearRoads, last) && !Within(nearRoads, (first + last) / 2)) continue;
+                    for (int strip = 0; strip < Strips; strip++)
+                    {
+                        var p = kerb + across * (strip + 0.5f);
+                        if (!Within(nearPaving, p) || Within(nearRoads, p)) blocked[k] |= 1u << strip;
+                    }
+                }
+            }
+        }
+    }
+
+    private static void Near(IReadOnlyList<Obb2> boxes, Vector2 p, float reach, List<Obb2> into)
+    {
+        into.Clear();
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var b = boxes[i];
+            var rel = p - b.Center;
+            float x = MathF.Abs(Vector2.Dot(rel, b.AxisX)) - b.Half.X, z = MathF.Abs(Vector2.Dot(rel, b.AxisZ)) - b.Half.Y;
+            if (x <= reach && z <= reach) into.Add(b);
+        }
+    }
+
+    /// <summary>Whether one of the boxes holds both points, and so the line between them.</summary>
+    private static bool InOne(List<Obb2> boxes, Vector2 a, Vector2 b)
+    {
+        for (int i = 0; i < boxes.Count; i++) if (Inside(boxes[i], a) && Inside(boxes[i], b)) return true;
+        return false;
+    }
+
+    private static bool Within(List<Obb2> boxes, Vector2 p)
+    {
+        for (int i = 0; i < boxes.Count; i++) if (Inside(boxes[i], p)) return true;
+        return false;
     }
 
     private static bool Inside(in Obb2 box, Vector2 p)

@@ -41,7 +41,7 @@ public class WalkwayTests
 
     [Theory]
     [MemberData(nameof(Towns))]
-    public void Every_walkway_lies_on_pavement_and_steps_round_anything_solid_on_it(int level)
+    public void Every_walkway_keeps_its_walkers_on_the_paving_and_steps_round_anything_solid_on_it(int level)
     {
         var run = level < 0 ? TownRun.Mission(-level - 1, TrafficDensity.Low) : TownRun.Level(level, TrafficDensity.Low);
         run.Host.Step();
@@ -51,10 +51,6 @@ public class WalkwayTests
         var solids = run.Scene.FindAll<BoxCollider>()
             .Where(c => c.IsLive && c.Layer == ColliderLayer.Default && c.AttachedBody is null)
             .Select(c => c.WorldBox()).Where(b => b.MaxY > 0.4f).ToList();
-        // the route's own sharp bends (the roundabouts' legs meet at odd angles) are paved only roughly at their
-        // corners: a walker may cut over a corner of verge there
-        var bends = run.Scene.AllObjects().Where(o => o.ActiveInHierarchy && o.Name.StartsWith("Junction") && o.Parent?.Name == "Road")
-            .Select(o => new Vector2(o.Transform.Position.X, o.Transform.Position.Z)).ToList();
         var bad = new List<string>();
         for (int w = 0; w < streets.Ways.Length; w++)
         {
@@ -66,10 +62,11 @@ public class WalkwayTests
                 for (int strip = 0; strip < Pavements.Strips; strip++)
                 {
                     var p = way.At(s, streets.StripAt(w, strip));
+                    // a strip known to be in the way is stepped round; every other leads over paving, clear of solids
+                    if ((clear & (1u << strip)) == 0) continue;
                     var ground = map.SurfaceAt(p);
-                    if (ground is not (StreetSurface.Pavement or StreetSurface.Kerb) && !bends.Any(b => Vector2.Distance(b, p) < 8)) bad.Add($"{way.Owner.Path} runs over {ground} at {p} ({s:0.0} m, strip {strip})");
-                    if ((clear & (1u << strip)) != 0)
-                        Assert.False(solids.Any(b => Inside(b, p)), $"{way.Owner.Path} leads a walker into something solid at {p} ({s:0.0} m, strip {strip})");
+                    if (ground is not (StreetSurface.Pavement or StreetSurface.Kerb)) bad.Add($"{way.Owner.Path} runs over {ground} at {p} ({s:0.0} m, strip {strip})");
+                    Assert.False(solids.Any(b => Inside(b, p)), $"{way.Owner.Path} leads a walker into something solid at {p} ({s:0.0} m, strip {strip})");
                 }
             }
         }
