@@ -102,4 +102,10 @@ public sealed record FrameSummary(string What, int Frames, double P50, double P9
     /// <summary>Processor time of all the process's threads a frame (the game's run): less swayed by other
     /// work on a shared machine than the frame's wall-clock time.</summary>
     public double CpuMs { get; init; }
+
+    /// <summary>Of it, the main thread's (the game, the UI and the GL calls; the rest is the GL driver's drawing threads).</summary>
+    public double MainCpuMs { get; init; }
+
+    /// <summary>Pixels the UI blended over the town a frame (its pieces layer over layer, or the picture of its still ones and the rest).</summary>
+    public double UiPixels { get; init; }
 }

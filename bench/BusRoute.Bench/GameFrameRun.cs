@@ -37,7 +37,7 @@ public static class GameFrameRun
             if (code != 0 && driver.Times.Count == 0) throw new InvalidOperationException($"the window exited with code {code}");
             return driver.Times.Summary($"bus level {level + 1}{(options.NoUi ? ", no UI" : "")}") with
             {
-                Note = driver.Note, Cars = driver.Cars, Walkers = driver.Walkers, CpuMs = driver.CpuMs,
+                Note = driver.Note, Cars = driver.Cars, Walkers = driver.Walkers, CpuMs = driver.CpuMs, MainCpuMs = driver.MainCpuMs, UiPixels = driver.UiPixels,
             };
         }
         finally
@@ -59,7 +59,11 @@ public static class GameFrameRun
         private Game.People.Crowd? _crowd;
         private Engine.Scenes.SceneObject? _bus;
         private int _frame, _samples;
-        private double _carSum, _walkerSum;
+        private double _carSum, _walkerSum, _uiSum;
+        private int _uiFrames;
+
+        /// <summary>Pixels the UI blended over the town a frame, on average.</summary>
+        public double UiPixels => _uiFrames == 0 ? 0 : _uiSum / _uiFrames;
 
         public FrameTimes Times { get; } = new();
 
@@ -68,7 +72,23 @@ public static class GameFrameRun
         /// <summary>Processor time of every thread of the process (the GL driver's too) a measured frame, in ms.</summary>
         public double CpuMs { get; private set; }
 
+        /// <summary>The same for the main thread alone (the game, the UI and the GL calls; Linux only, else 0).</summary>
+        public double MainCpuMs { get; private set; }
+
         private TimeSpan _cpu;
+        private double _mainCpu;
+
+        /// <summary>The main thread's processor time so far in ms, from /proc (clock ticks of 10 ms).</summary>
+        private static double MainThreadMs()
+        {
+            try
+            {
+                var stat = File.ReadAllText("/proc/thread-self/stat");
+                var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                return (double.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + double.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture)) * 10;
+            }
+            catch (IOException) { return 0; }
+        }
 
         public double Cars => _samples == 0 ? 0 : _carSum / _samples;
 
@@ -81,11 +101,12 @@ public static class GameFrameRun
         public void BeforeFrame(EngineHost host)
         {
             Times.Mark(_scene is not null && Engine.Visuals.Camera.Current(_scene)?.Owner.Name == FloorRecording.DoorView);
-            if (!_warm && Times.Elapsed >= warmUpSeconds) { Times.Restart(); _warm = true; _cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime; }
+            if (!_warm && Times.Elapsed >= warmUpSeconds) { Times.Restart(); _warm = true; _cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime; _mainCpu = MainThreadMs(); }
             if (_warm && !Finished && Times.Elapsed >= warmUpSeconds + seconds)
             {
                 Finished = true;
                 CpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - _cpu).TotalMilliseconds / Math.Max(1, Times.Count);
+                MainCpuMs = (MainThreadMs() - _mainCpu) / Math.Max(1, Times.Count);
             }
             if (host.Scenes.Active is not { Name: HeadlessGame.LevelScene } scene)
             {
@@ -108,6 +129,7 @@ public static class GameFrameRun
             }
             for (int i = 0; i < _cars.Count; i++) _cars[i].Autopilot = true;
             if (_warm && ++_frame % 30 == 0) Sample(host);
+            if (_warm) { _uiSum += Desktop.Rendering.UiRenderer.LastCovered; _uiFrames++; }
         }
 
         /// <summary>The moving cars and the walkers shown within sight of the bus.</summary>

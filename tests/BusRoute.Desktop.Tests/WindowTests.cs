@@ -101,6 +101,49 @@ public sealed class WindowTests : IDisposable
         return (float)(sum / ((x1 - x0) * (y1 - y0)));
     }
 
+    /// <summary>A screenshot of a scene after a second, the UI's picture of its still elements used or not.</summary>
+    private unsafe Color[] ShotWithUiCache(string scene, bool cached)
+    {
+        var file = Path.Combine(_dir, $"{scene}-{(cached ? "cached" : "drawn")}.png");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Game, "--content", Content, "--data-dir", Path.Combine(_dir, "data"), "--scene", scene, "--screenshot", file, "--frames", "60", "--width", "1280", "--height", "720" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["BUSROUTE_UI_CACHE"] = cached ? "1" : "0";
+        using var game = Process.Start(psi)!;
+        var errors = game.StandardError.ReadToEndAsync();
+        Assert.True(game.WaitForExit(60_000), $"the {scene} screenshot run did not end");
+        Assert.True(game.ExitCode == 0, $"the {scene} screenshot run failed: {errors.Result}");
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            var px = Raylib.LoadImageColors(image);
+            var colours = new Span<Color>(px, image.Width * image.Height).ToArray();
+            Raylib.UnloadImageColors(px);
+            return colours;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [WindowFact]
+    public void The_menus_drawn_from_the_UIs_picture_of_its_still_elements_look_as_when_drawn_piece_by_piece()
+    {
+        foreach (var scene in new[] { "Mainmenue", "Levelselection" })
+        {
+            var drawn = ShotWithUiCache(scene, cached: false);
+            var cached = ShotWithUiCache(scene, cached: true);
+            Assert.Equal(drawn.Length, cached.Length);
+            int differ = 0, most = 0;
+            for (int i = 0; i < drawn.Length; i++)
+            {
+                int d = Math.Max(Math.Abs(drawn[i].R - cached[i].R), Math.Max(Math.Abs(drawn[i].G - cached[i].G), Math.Abs(drawn[i].B - cached[i].B)));
+                if (d > 0) differ++;
+                most = Math.Max(most, d);
+            }
+            // blending into the picture first rounds the last bit of a colour now and then, and nothing more
+            Assert.True(most <= 2, $"{scene}: {differ} pixels differ, by up to {most} of 255");
+        }
+    }
+
     [WindowFact]
     public void At_half_render_scale_the_town_is_softer_while_the_menu_stays_as_large_and_sharp()
     {

@@ -13,11 +13,13 @@ namespace BusRoute.Desktop.Rendering;
 /// it overlaps is drawn directly as well. The picture holds what the still elements would have blended
 /// onto the town (colour premultiplied by coverage), so laying it over gives the same pixels as drawing
 /// them, but for rounding in the last bit. The picture goes with the window's graphics context.</remarks>
-internal sealed class UiCache
+internal sealed unsafe class UiCache
 {
-    /// <summary>Frames an element's look must hold before it is drawn into the picture.</summary>
-    public const int HoldFrames = 30;
-    private const int Tile = 32;
+    /// <summary>Frames an element's look must hold before it is drawn into the picture; an element that
+    /// changes again soon after must hold twice as long the next time (up to <see cref="MaxHoldFrames"/>),
+    /// so that one that changes now and then does not have the picture drawn again each time.</summary>
+    public const int HoldFrames = 30, MaxHoldFrames = 480;
+    private const int Tile = 8;
 
     private readonly Dictionary<SceneObject, Seen> _seen = new(256);
     private readonly List<SceneObject> _gone = new(64);
@@ -40,6 +42,9 @@ internal sealed class UiCache
     /// <summary>How often the picture was drawn again (for the benchmark's and tests' eyes).</summary>
     public int Redraws { get; private set; }
 
+    /// <summary>Pixels of the picture laid over the town in the last frame.</summary>
+    public double Laid { get; private set; }
+
     /// <summary>Elements drawn directly in the last frame.</summary>
     public int DirectCount { get; private set; }
 
@@ -47,6 +52,7 @@ internal sealed class UiCache
     {
         public ulong Print;
         public int Held;
+        public int Hold;
         public int Frame;
     }
 
@@ -69,10 +75,17 @@ internal sealed class UiCache
     public void Note(int index, SceneObject owner, ulong print, Rectangle box, bool alwaysDirect)
     {
         ref var seen = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_seen, owner, out bool known);
-        if (!known || seen.Print != print || seen.Frame != _frame - 1) { seen.Print = print; seen.Held = 0; }
-        else if (seen.Held < HoldFrames) seen.Held++;
+        if (!known || seen.Frame != _frame - 1) { seen.Print = print; seen.Held = 0; seen.Hold = HoldFrames; }
+        else if (seen.Print != print)
+        {
+            // in the picture and changed already: it waits longer before it goes in again
+            if (seen.Held >= seen.Hold) seen.Hold = Math.Min(MaxHoldFrames, seen.Hold * 2);
+            seen.Print = print;
+            seen.Held = 0;
+        }
+        else if (seen.Held < seen.Hold) seen.Held++;
         seen.Frame = _frame;
-        bool direct = alwaysDirect || seen.Held < HoldFrames;
+        bool direct = alwaysDirect || seen.Held < seen.Hold;
         // a still element over one drawn directly must come after it, so it is drawn directly too
         if (!direct && box.Width > 0)
             for (int i = 0; i < _directBoxes.Count; i++)
@@ -100,6 +113,7 @@ internal sealed class UiCache
             still++;
         }
         DirectCount = count - still;
+        Laid = 0;
         if (still == 0) return;
         if (!_hasPicture || key != _pictured || width != _width || height != _height)
         {
@@ -135,14 +149,15 @@ internal sealed class UiCache
             if (_direct[i] || _boxes[i].Width <= 0) continue;
             draw(i);
             var b = _boxes[i];
+            if (b.X + b.Width < 0 || b.Y + b.Height < 0 || b.X > width || b.Y > height) continue;
             int c0 = Math.Clamp((int)MathF.Floor(b.X / Tile), 0, cols2 - 1), c1 = Math.Clamp((int)MathF.Floor((b.X + b.Width) / Tile), 0, cols2 - 1);
             int r0 = Math.Clamp((int)MathF.Floor(b.Y / Tile), 0, rows2 - 1), r1 = Math.Clamp((int)MathF.Floor((b.Y + b.Height) / Tile), 0, rows2 - 1);
-            if (b.X + b.Width < 0 || b.Y + b.Height < 0 || b.X > width || b.Y > height) continue;
             for (int r = r0; r <= r1; r++)
                 for (int c = c0; c <= c1; c++) _tiles[r * cols2 + c] = true;
         }
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        KeepTilesWithPixels(cols2, rows2);
         // the tiles with anything in them, as runs along each row
         _runCount = 0;
         for (int r = 0; r < rows2; r++)
@@ -156,6 +171,37 @@ internal sealed class UiCache
             }
     }
 
+    /// <summary>Of the tiles the elements' boxes touch, keeps those where the picture has any pixel (the
+    /// boxes are generous): what is laid over the town each frame is no larger than it must be.</summary>
+    private void KeepTilesWithPixels(int cols, int rows)
+    {
+        var image = Raylib.LoadImageFromTexture(_picture.Texture);
+        try
+        {
+            if (image.Data is null || image.Format != PixelFormat.UncompressedR8G8B8A8) return;
+            var px = (uint*)image.Data;
+            int w = image.Width, h = image.Height;
+            for (int r = 0; r < rows; r++)
+                for (int c = 0; c < cols; c++)
+                {
+                    if (!_tiles[r * cols + c]) continue;
+                    bool any = false;
+                    // the picture's rows run bottom up
+                    for (int y = r * Tile; y < Math.Min(h, (r + 1) * Tile) && !any; y++)
+                    {
+                        var row = px + (long)(h - 1 - y) * w;
+                        for (int x = c * Tile; x < Math.Min(w, (c + 1) * Tile); x++)
+                            if ((row[x] & 0xff000000u) != 0) { any = true; break; }
+                    }
+                    _tiles[r * cols + c] = any;
+                }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     /// <summary>Lays the picture's tiles over the frame, premultiplied, in one draw.</summary>
     private void Lay()
     {
@@ -167,6 +213,7 @@ internal sealed class UiCache
         for (int i = 0; i < _runCount; i++)
         {
             var r = _runs[i];
+            Laid += r.Width * r.Height;
             // the picture's rows run bottom up
             float u0 = r.X / w, u1 = (r.X + r.Width) / w, v0 = 1 - r.Y / h, v1 = 1 - (r.Y + r.Height) / h;
             Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(r.X, r.Y);

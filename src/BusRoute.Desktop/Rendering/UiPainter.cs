@@ -15,6 +15,10 @@ internal sealed unsafe class UiPainter
     private bool _rotated;
     private Vector2 _pivot;
 
+    /// <summary>Pixels the primitives drawn so far covered (their boxes, layer over layer): the UI's share
+    /// of the frame's blending, which the benchmark reports.</summary>
+    public double Covered { get; set; }
+
     /// <summary>Whether a fingerprint is being taken (nothing is drawn).</summary>
     public bool Fingerprinting => _fingerprinting;
 
@@ -44,6 +48,7 @@ internal sealed unsafe class UiPainter
     public void Panel(Rectangle r, float roundness, Color c)
     {
         if (_fingerprinting) { Mix(1, r, c); Mix(roundness); Box(r, 1); return; }
+        Covered += r.Width * r.Height;
         if (roundness <= 0.001f) Raylib.DrawRectangleRec(r, c);
         else Raylib.DrawRectangleRounded(r, Math.Clamp(roundness, 0, 1), PanelSegments, c);
     }
@@ -53,18 +58,21 @@ internal sealed unsafe class UiPainter
     public void PanelBelow(Rectangle r, float roundness, float coverTop, Color c)
     {
         if (_fingerprinting) { Mix(2, r, c); Mix(roundness); Mix(coverTop); Box(r, 1); return; }
+        Covered += r.Width * MathF.Max(0, r.Y - coverTop);
         DrawPanelBelow(r, roundness, coverTop, c);
     }
 
     public void RoundedLines(Rectangle r, float roundness, int segments, float thick, Color c)
     {
         if (_fingerprinting) { Mix(3, r, c); Mix(roundness); Mix((ulong)segments); Mix(thick); Box(r, thick + 2); return; }
+        Covered += 2 * (r.Width + r.Height) * thick;
         Raylib.DrawRectangleRoundedLinesEx(r, roundness, segments, thick, c);
     }
 
     public void Circle(Vector2 centre, float radius, Color c)
     {
         if (_fingerprinting) { Mix(4, new Rectangle(centre.X, centre.Y, radius, 0), c); Box(new Rectangle(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius), 1); return; }
+        Covered += MathF.PI * radius * radius;
         Raylib.DrawCircleV(centre, radius, c);
     }
 
@@ -79,12 +87,14 @@ internal sealed unsafe class UiPainter
             Box(new Rectangle(centre.X - reach, centre.Y - reach, 2 * reach, 2 * reach), 3);
             return;
         }
+        Covered += size * size * 0.5f;
         IconPainter.Draw(name, centre, size, c);
     }
 
     public void Texture(Texture2D texture, Rectangle source, Rectangle dest, Color c)
     {
         if (_fingerprinting) { Mix(6, dest, c); Mix(texture.Id); Mix(source.X); Mix(source.Y); Mix(source.Width); Mix(source.Height); Box(dest, 1); return; }
+        Covered += dest.Width * dest.Height;
         Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, c);
     }
 
@@ -102,6 +112,7 @@ internal sealed unsafe class UiPainter
             Box(new Rectangle(at.X, at.Y, width, size * 1.15f), pad);
             return;
         }
+        Covered += width * size * 1.15f;
         Raylib.DrawTextEx(font, (sbyte*)text, at, size, spacing, c);
     }
 

@@ -57,6 +57,10 @@ internal sealed unsafe class UiRenderer
     /// <summary>The picture of the UI's still elements (see <see cref="UiCache"/>).</summary>
     internal UiCache Cache => _cache;
 
+    /// <summary>Pixels the UI blended over the town in the last frame (its pieces layer over layer, and the
+    /// picture of the still ones): for the benchmark.</summary>
+    internal static double LastCovered { get; private set; }
+
     /// <summary>Draws every active UI element in order, with the hover and pressed looks the engine's pointer gives.</summary>
     /// <remarks>Each element is first fingerprinted (its drawing run without drawing); the elements that
     /// have looked the same for a while come from the cache's picture, the others are drawn over it.</remarks>
@@ -84,14 +88,19 @@ internal sealed unsafe class UiRenderer
             ulong print = _paint.EndFingerprint(out var box);
             _cache.Note(i, elements[i].Rect.Owner, print, box, map);
         }
+        _paint.Covered = 0;
         if (!Cached)
         {
             for (int i = 0; i < count; i++) DrawElement(i);
+            LastCovered = _paint.Covered;
             return;
         }
         _cache.DrawStill(count, width, height, _drawElement);
+        // the picture's own drawing (now and then) is not the frame's blending over the town
+        _paint.Covered = _cache.Laid;
         for (int i = 0; i < count; i++)
             if (_cache.Direct(i)) DrawElement(i);
+        LastCovered = _paint.Covered;
     }
 
     /// <summary>Draws (or fingerprints) element i of this frame; true when it holds a map, which changes every frame.</summary>
