@@ -78,11 +78,18 @@ public sealed class Walkway : Component
         return bestS;
     }
 
+    /// <summary>The first leg that ends beyond <paramref name="s"/>, else the last (looked up by halves: a
+    /// pavement round a whole route has many legs, and every walker asks every step).</summary>
     private int Leg(float s)
     {
-        int last = _along!.Length - 1;
-        for (int i = 0; i < last; i++) if (s < _start![i + 1]) return i;
-        return last;
+        int lo = 0, hi = _along!.Length - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (s < _start![mid + 1]) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo;
     }
 
     private void Prepare()
