@@ -125,3 +125,27 @@ public class SceneTests
         Assert.Equal(MathF.PI / 2, child.Transform.Yaw, 3);
     }
 }
+
+public class QuietLoadTests
+{
+    [Fact]
+    public void Loads_kept_clear_of_collections_load_a_big_scene_again_and_one_bigger_than_asked_for_and_hand_the_collector_back()
+    {
+        int objects = 20_000;
+        var w = new TestWorld("Big").Scene("Big", s =>
+        {
+            var root = s.Add(new SceneObject("Town"));
+            for (int i = 0; i < objects; i++) root.AddChild(new SceneObject("House"));
+        });
+        w.Host.Scenes.LoadsWithoutCollecting = true;
+
+        // the first load is measured; the second asks for room for as much again; the third makes three times as much
+        foreach (int size in new[] { 20_000, 20_000, 60_000 })
+        {
+            objects = size;
+            Assert.True(w.Host.Scenes.LoadNow("Big"));
+            Assert.NotEqual(System.Runtime.GCLatencyMode.NoGCRegion, System.Runtime.GCSettings.LatencyMode);
+            Assert.Equal(size, w.Active.Roots[0].Transform.ChildCount);
+        }
+    }
+}

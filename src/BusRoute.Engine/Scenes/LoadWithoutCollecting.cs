@@ -55,7 +55,8 @@ internal readonly struct LoadWithoutCollecting : IDisposable
         if (_quiet && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
         {
             try { GC.EndNoGCRegion(); }
-            catch (InvalidOperationException) { }
+            // a collection forced by another thread's allocations ended it between the look and the call
+            catch (InvalidOperationException) { return; }
         }
     }
 }
