@@ -44,8 +44,12 @@ public sealed class RouteHints : Script
         if (_noteLeft > 0)
         {
             _noteLeft -= Clock.UnscaledDeltaTime;
-            // a note the keyboard's focus holds stays while it rests there
-            if (_noteLeft <= 0 && _focusShown < 0) Note?.SetActive(false);
+            // once a click's note is over, the one the keyboard's focus holds is shown again
+            if (_noteLeft <= 0 && Note is not null && NoteText is not null)
+            {
+                if (_focusShown >= 0) Show(_focusShown);
+                else Note.SetActive(false);
+            }
         }
         if (Note is null || NoteText is null) return;
         FollowFocus();
