@@ -257,7 +257,8 @@ internal sealed unsafe class UiRenderer
         float s = UiCanvas.Scale(width, height, host.Options.UiScale);
         float size = 26 * s * (host.Options.LargerText ? LargerText : 1f);
         var font = fonts.Get(size, true);
-        float y = height - 150 * s - count * size * 1.5f;
+        // above the docking guide and the stop's grade, which hold the bottom middle at a stop
+        float y = height - 236 * s - count * size * 1.5f;
         for (int i = 0; i < count; i++)
         {
             string text = lines[i];
