@@ -41,7 +41,8 @@ internal readonly struct LoadWithoutCollecting : IDisposable
         if (last >= FromBytes && GCSettings.LatencyMode != GCLatencyMode.NoGCRegion)
         {
             try { quiet = GC.TryStartNoGCRegion(Math.Min(MostBytes, last + last / 2 + (1L << 20))); }
-            catch (InvalidOperationException) { quiet = false; }
+            // another thread's load holds the region, or the runtime cannot set that much aside: a plain load
+            catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException) { quiet = false; }
         }
         return new LoadWithoutCollecting(name, quiet);
     }
