@@ -56,7 +56,7 @@ public sealed partial class TrafficWorld
         {
             var c = _cars[i];
             if (!c.InUse || Vector2.Distance(c.Position, at) > range) continue;
-            sb.Append($"car {i} at {c.Position} heading {c.Heading} speed {c.Speed:0.0} lane {c.Lane} next {c.Next} waited {c.Waited:0} still {c.Still:0} held {c.HeldByBus} shove {c.Shove:0.0} backed {c.Backed:0.0} bumped {c.Bumped:0.0} solid {c.SolidAt:0.0}\n");
+            sb.Append($"car {i} at {c.Position} heading {c.Heading} speed {c.Speed:0.0} lane {c.Lane} next {c.Next} waited {c.Waited:0} still {c.Still:0} held {c.HeldByBus} shove {c.Shove:0.0} backed {c.Backed:0.0} bumped {c.Bumped:0.0} solid {c.SolidAt:0.0}{(c.Passing ? $" passing {c.PassOffset:0.0}" : "")}\n");
         }
         return sb.ToString();
     }
@@ -185,6 +185,7 @@ public sealed partial class TrafficWorld
     private void ClearCars()
     {
         _network = null;
+        _passing = 0;
         _cars.Clear();
         _root = null;
         _lanes = Array.Empty<LaneData>();
@@ -205,6 +206,7 @@ public sealed partial class TrafficWorld
         double time = _host.Clock.Time;
         for (int i = 0; i < _heads.Count; i++) _heads[i].Head.Show(_heads[i].Signal.LightAt(_heads[i].Head.Phase, time));
         ReadBus();
+        _busHeldFor = _bus.Held ? _busHeldFor + dt : 0;
         WatchStopLines(time);
         if (_cars.Count == 0) return;
         if (_blocksChanged) PlaceBlocks();
@@ -319,9 +321,12 @@ public sealed partial class TrafficWorld
         // never while the bus is held at a stop or an end, and never one following the bus
         if (c.HeldByBus && c.Still > 6 && c.Shove <= 0 && !_bus.Held && Vector2.Dot(c.Heading, _bus.Heading) < 0.5f) { c.Shove = 8; c.Shoved = true; }
         if (c.Shove > 0) c.Shove -= dt;
-        float forBus = c.Shove > 0 ? float.MaxValue : BusAhead(c);
+        float forBus = c.Shove > 0 || (c.Passing && !c.PassBack) ? float.MaxValue : BusAhead(c);
         c.HeldByBus = forBus < 0.5f && forBus < target;
         target = MathF.Min(target, forBus);
+        MaybePass(c, lane);
+        target = MathF.Min(target, Pass(c, dt));
+        target = MathF.Min(target, PasserAhead(c));
         target = MathF.Min(target, CornerClear(c, lane));
         float forCrossing = CrossingAhead(c);
         // a car standing for the people on a crossing keeps its turn a while after they are over: the next
@@ -351,7 +356,7 @@ public sealed partial class TrafficWorld
         if (c.Bumped > 0) { target = 0; c.HeldByBus = true; }
 
         // a car the bus has stood nose to nose with for a while backs off a little to let it by
-        if (c.HeldByBus && !c.Shoved && c.Still > 3 && _bus.Speed < 1 && c.Backed < 6 && RoomBehind(c, lane))
+        if (c.HeldByBus && !c.Shoved && !c.Passing && c.Still > 3 && _bus.Speed < 1 && c.Backed < 6 && RoomBehind(c, lane))
         {
             float back = 0.8f * dt;
             c.Backed += back;
@@ -626,6 +631,7 @@ public sealed partial class TrafficWorld
     {
         var was = c.Position;
         c.Position = lane.At(c.Along, out var dir);
+        c.Position += Aside(c, dir);
         // the heading swings toward the lane's over a car's length, so corners of the line are rounded off
         float k = Math.Clamp(c.Speed * dt / 2.2f, 0, 1);
         var h = Vector2.Lerp(c.Heading, dir, k);
@@ -711,7 +717,8 @@ public sealed partial class TrafficWorld
         free.Heading = dir;
         free.Next = ChooseNext(lane);
         free.Still = free.Waited = free.Bumped = free.Backed = free.Shove = free.GiveWayWait = free.CrossingWait = 0;
-        free.HeldByBus = free.Shoved = false;
+        free.HeldByBus = free.Shoved = free.Passing = false;
+        free.PassOffset = 0;
         free.MarkLane = -1;
         free.Owed = 0;
         free.LookIn = _random.Unit() * 0.2f;
@@ -721,8 +728,10 @@ public sealed partial class TrafficWorld
         return true;
     }
 
-    private static void Park(CarState c)
+    private void Park(CarState c)
     {
+        if (c.Passing) { c.Passing = false; _passing--; }
+        c.PassOffset = 0;
         c.InUse = false;
         c.Speed = 0;
         c.Position = new Vector2(CarBodies.Parked.X, CarBodies.Parked.Z);
@@ -819,7 +828,10 @@ public sealed partial class TrafficWorld
         public float MarkAlong;
         public float Waited, Still, Bumped, Backed, Shove, LookIn, SolidAt = float.MaxValue;
         public double ReportedAt = double.MinValue;
-        public bool Braking, BrakeShown, HeldByBus, AtRed, Shoved, Yielding;
+        public bool Braking, BrakeShown, HeldByBus, AtRed, Shoved, Yielding, Passing, PassBack;
+        /// <summary>While passing the bus: how far out of its lane the car is now, how far the other lane is, and to which side.</summary>
+        public float PassOffset, PassWidth;
+        public int PassSide;
         /// <summary>Seconds stood before a crossing people are on (it falls again once the car drives on).</summary>
         public float CrossingWait;
         public int BlinkShown;

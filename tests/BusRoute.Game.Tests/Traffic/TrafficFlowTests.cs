@@ -27,6 +27,30 @@ public class TrafficFlowTests
         Assert.True(failures.IsEmpty, string.Join("\n", failures));
     }
 
+    [Fact]
+    public void A_car_behind_the_bus_at_a_stop_pulls_out_past_it_and_back_in_ahead()
+    {
+        // level 3's first stop, where a car comes up behind the bus as it pulls in
+        var run = new TownRun(mission: false, 2, TrafficDensity.High, seed: 1, kept: ["scene"]);
+        var body = run.Bus.Owner.GetComponent<Engine.Physics.PhysicsBody>()!;
+        Assert.True(run.Until(() => run.Host.Traffic.CarsPassing > 0, 45), "no car passed the bus: " + run.Where());
+        Assert.True(body.Drag >= 1, "a car passed a bus that no stop holds");
+        var bus = run.Bus.Transform.Position;
+        var heading = new System.Numerics.Vector2(MathF.Sin(run.Bus.Transform.Yaw), MathF.Cos(run.Bus.Transform.Yaw));
+        int ahead = CarsAhead(), bumps = run.Host.Incidents.CountOf(Engine.Judging.IncidentKind.Car);
+        Assert.True(run.Until(() => run.Host.Traffic.CarsPassing == 0, 20), "the pass never ended: " + run.Where());
+        Assert.True(CarsAhead() > ahead, "the car did not come out ahead of the bus: " + run.Where());
+        Assert.Equal(bumps, run.Host.Incidents.CountOf(Engine.Judging.IncidentKind.Car));
+
+        // cars in the bus's own lane just ahead of it
+        int CarsAhead() => run.Host.Traffic.Positions().Count(p =>
+        {
+            var rel = p - new System.Numerics.Vector2(bus.X, bus.Z);
+            float along = System.Numerics.Vector2.Dot(rel, heading);
+            return along > 4 && along < 30 && MathF.Abs(rel.X * heading.Y - rel.Y * heading.X) < 1.2f;
+        });
+    }
+
     /// <summary>Longer than any red light holds a side street, with the cars ahead to move off first.</summary>
     private const float StoodLong = 30;
 }
