@@ -53,10 +53,13 @@ internal sealed class Pedestrian
     public void Pose()
     {
         float s = MathF.Sin(Phase * MathF.Tau) * Swing;
-        Turn(LegL, 28 * s);
-        Turn(LegR, -28 * s);
-        Turn(ArmL, -22 * s);
-        Turn(ArmR, 22 * s);
+        // each limb swings as far as its partner the other way: its turn is the partner's turned back
+        var leg = Swung(28 * s);
+        var arm = Swung(22 * s);
+        Set(LegL, leg);
+        Set(LegR, Quaternion.Conjugate(leg));
+        Set(ArmL, Quaternion.Conjugate(arm));
+        Set(ArmR, arm);
     }
 
     /// <summary>Eases the head toward a turn from the body, in radians.</summary>
@@ -66,8 +69,10 @@ internal sealed class Pedestrian
         if (Head is not null) Head.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, HeadYaw);
     }
 
-    private static void Turn(Transform? limb, float degrees)
+    private static Quaternion Swung(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * (MathF.PI / 180f));
+
+    private static void Set(Transform? limb, Quaternion turn)
     {
-        if (limb is not null) limb.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * (MathF.PI / 180f));
+        if (limb is not null) limb.LocalRotation = turn;
     }
 }
