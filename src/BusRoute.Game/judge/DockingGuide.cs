@@ -24,8 +24,9 @@ public sealed class DockingGuide : Script
     /// <summary>How long a grade stays on screen, in seconds.</summary>
     public float gradeTime = 4f;
 
-    private static readonly NumberTexts Metres = new(60, "{0:0} m to the mark");
-    private static readonly NumberTexts Gaps = new(50, "Kerb {0:0.0} m", 0.1f);
+    private static readonly NumberTexts Metres = new(60, "{0:0} m to the mark"), Yards = new(66, "{0:0} yd to the mark");
+    private static readonly NumberTexts Gaps = new(50, "Kerb {0:0.0} m", 0.1f), Feet = new(164, "Kerb {0:0.0} ft", 0.1f);
+    private const float YardsPerMetre = 1.0936f, FeetPerMetre = 3.2808f;
     private static readonly NumberTexts Angles = new(90, "Angle {0:0}°");
     // green, yellow and red, or the colour-blind-safe set when the player asks for it
     private Rgba Good => SignalColours.Good(Host.Options);
@@ -45,9 +46,13 @@ public sealed class DockingGuide : Script
         Show(gradePanel, Clock.Time - _gradedAt < gradeTime);
         if (!guiding) return;
         var now = docking.Now;
-        Set(distance, Metres[(int)MathF.Round(MathF.Max(0, now.MarkAhead))], MathF.Abs(now.MarkAhead) < 0.6f ? Good : Fair);
+        // the player who reads speeds in mph reads the mark in yards and the kerb in feet
+        bool imperial = Host.Options.Units == Engine.Storage.SpeedUnits.Mph;
+        float ahead = MathF.Max(0, now.MarkAhead) * (imperial ? YardsPerMetre : 1f);
+        Set(distance, (imperial ? Yards : Metres)[(int)MathF.Round(ahead)], MathF.Abs(now.MarkAhead) < 0.6f ? Good : Fair);
+        float kerb = MathF.Max(0, now.KerbGap) * (imperial ? FeetPerMetre : 1f);
         if (now.KerbGap < -0.05f) Set(gap, "On the kerb!", Poor);
-        else Set(gap, Gaps[(int)MathF.Round(MathF.Max(0, now.KerbGap) * 10)], now.KerbGap < 0.45f ? Good : now.KerbGap < 1f ? Fair : Poor);
+        else Set(gap, (imperial ? Feet : Gaps)[(int)MathF.Round(kerb * 10)], now.KerbGap < 0.45f ? Good : now.KerbGap < 1f ? Fair : Poor);
         Set(angle, Angles[(int)MathF.Round(now.Angle)], now.Angle < 3f ? Good : now.Angle < 10f ? Fair : Poor);
     }
 
