@@ -3,12 +3,12 @@ using BusRoute.Game.Tests.Bus;
 
 namespace BusRoute.Game.Tests.Judge;
 
-/// <summary>The docking guide reads in the player's units, like the speed and the next-stop board.</summary>
+/// <summary>The HUD reads in the player's units: the speed, the next-stop board and the docking guide.</summary>
 [Collection("Level registers")]
-public class DockingUnitsTests
+public class UnitsTests
 {
     [Fact]
-    public void The_docking_guide_reads_metres_or_with_mph_yards_to_the_mark_and_feet_to_the_kerb()
+    public void The_speed_and_the_docking_guide_read_metric_or_with_mph_yards_to_the_mark_and_feet_to_the_kerb()
     {
         var level = new ShippedLevel(0);
         level.Car.Autopilot = true;
@@ -24,5 +24,9 @@ public class DockingUnitsTests
         Assert.Equal($"{MathF.Round(MathF.Max(0, now.MarkAhead) * 1.0936f):0} yd to the mark", Text("/Ui/Hud/Docking/Distance"));
         string gap = Text("/Ui/Hud/Docking/Gap");
         Assert.True(gap == "On the kerb!" || (gap.StartsWith("Kerb ") && gap.EndsWith(" ft")), gap);
+        Assert.Equal($"{MathF.Round(level.Car.SpeedKmh * 0.621371f):0} mph", Text("/Ui/Hud/SpeedBadge/Speed"));
+        level.Host.Options.Units = Engine.Storage.SpeedUnits.Kmh;
+        level.Step();
+        Assert.Equal($"{MathF.Round(level.Car.SpeedKmh):0} km/h", Text("/Ui/Hud/SpeedBadge/Speed"));
     }
 }
