@@ -16,7 +16,12 @@ public sealed class NextStopBoard : Script
 
     private static readonly NumberTexts Metres = new(300, "{0:0} m", 10f), Yards = new(330, "{0:0} yd", 10f);
     private static readonly string[] Late = Minutes("{0} late"), Early = Minutes("{0} early");
+    /// <summary>How far, in seconds, the time kept must move from the time shown before the board shows it.</summary>
+    public const float Steadiness = 0.25f;
+
     private static readonly Rgba OnTime = new(120, 220, 130), Ahead = new(255, 200, 58), Behind = new(255, 120, 100);
+
+    private float _held = float.NaN;
 
     public override void Update()
     {
@@ -29,7 +34,12 @@ public sealed class NextStopBoard : Script
         bool yards = Host.Options.Units == Engine.Storage.SpeedUnits.Mph;
         float shown = yards ? watch.NextDistance * 1.0936f : watch.NextDistance;
         Set(distance, watch.NextDistance < 1 ? "here" : (yards ? Yards : Metres)[(int)MathF.Round(shown / 10f)], null);
-        float late = watch.Lateness;
+        // the bus's place along the route wavers a little from frame to frame (a bump, a correction of the
+        // wheel): the board holds the time it shows until the time kept has moved a quarter second from
+        // it, so a second's boundary does not flicker between two texts
+        float kept = watch.Lateness;
+        if (float.IsNaN(_held) || MathF.Abs(kept - _held) > Steadiness) _held = kept;
+        float late = _held;
         if (late > Timetable.LateGrace) Set(lateness, Late[Math.Min(Late.Length - 1, (int)late)], Behind);
         else if (late < -Timetable.EarlyGrace) Set(lateness, Early[Math.Min(Early.Length - 1, (int)-late)], Ahead);
         else Set(lateness, "On time", OnTime);

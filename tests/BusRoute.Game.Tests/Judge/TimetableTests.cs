@@ -95,4 +95,25 @@ public class NextStopBoardTests
         level.Seconds(40);
         Assert.EndsWith(" late", Text("/Ui/Hud/NextStop/Lateness"));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void The_boards_time_steps_from_one_second_to_the_next_without_flickering_back(int levelIndex)
+    {
+        var level = new ShippedLevel(levelIndex);
+        var label = level.Find("/Ui/Hud/NextStop/Lateness").Require<Engine.Ui.TextLabel>();
+        level.Car.Autopilot = true;
+        // the texts shown, each with the frame it came up on
+        var shown = new List<(int Frame, string Text)>();
+        for (int f = 0; f < 60 * 40; f++)
+        {
+            level.Step();
+            if (shown.Count == 0 || shown[^1].Text != label.Text) shown.Add((f, label.Text));
+        }
+        Assert.True(shown.Count > 3, "the board's time never changed");
+        for (int i = 2; i < shown.Count; i++)
+            Assert.False(shown[i].Text == shown[i - 2].Text && shown[i].Frame - shown[i - 1].Frame < 30,
+                $"the board went {shown[i - 2].Text}, {shown[i - 1].Text} and back at frame {shown[i].Frame}");
+    }
 }
