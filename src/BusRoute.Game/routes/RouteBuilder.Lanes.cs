@@ -29,6 +29,8 @@ internal sealed partial class RouteBuilder
         public required float At;
         public readonly List<SideStreetPlan> Streets = new();
         public int ForwardIn = -1, ForwardOut = -1, BackIn = -1, BackOut = -1;
+        /// <summary>Where the route comes onto a roundabout's ring (+1: going forward; -1: coming back), or 0.</summary>
+        public int RingEntry;
         public readonly List<(int In, int Out, int Sign)> Sides = new();
     }
 
@@ -60,6 +62,15 @@ internal sealed partial class RouteBuilder
                 }
                 if (twoWay && st.Length - 7 > 12) j.Streets.Add(st);
             }
+            // where the route runs onto a roundabout's ring and off it again: a car coming onto the ring gives
+            // way there to the traffic already on it, the bus included
+            if (twoWay)
+                foreach (var (from, to) in Rings())
+                    foreach (var (at, enters) in new[] { (from, 1), (to, -1) })
+                    {
+                        if (at < u + w + 8 || at > v - w - 8 || here.Exists(x => MathF.Abs(x.At - at) < w + 2 * JunctionClear + 8)) continue;
+                        here.Add(new TrafficJunction { At = at, RingEntry = enters });
+                    }
             here.Sort((a, b) => a.At.CompareTo(b.At));
             var starts = new List<float> { u };
             var ends = new List<float>();
@@ -90,14 +101,14 @@ internal sealed partial class RouteBuilder
                 j.ForwardIn = f[k];
                 j.ForwardOut = f[k + 1];
                 var (middle, _) = _line.At(j.At);
-                Link(lanes, f[k], Add(lanes, new LaneLayout { Points = Along(forward, ends[k], starts[k + 1]), Speed = OnSpeed, Spawn = false, Through = true, Junction = middle }), f[k + 1]);
+                Link(lanes, f[k], Add(lanes, new LaneLayout { Points = Along(forward, ends[k], starts[k + 1]), Speed = OnSpeed, Spawn = false, Through = j.RingEntry <= 0, GiveWay = j.RingEntry > 0, Junction = middle }), f[k + 1]);
                 if (twoWay)
                 {
                     j.BackIn = b[k + 1];
                     j.BackOut = b[k];
                     var pts = Along(back, ends[k], starts[k + 1]);
                     pts.Reverse();
-                    Link(lanes, b[k + 1], Add(lanes, new LaneLayout { Points = pts, Speed = OnSpeed, Spawn = false, Through = true, Junction = middle }), b[k]);
+                    Link(lanes, b[k + 1], Add(lanes, new LaneLayout { Points = pts, Speed = OnSpeed, Spawn = false, Through = j.RingEntry >= 0, GiveWay = j.RingEntry < 0, Junction = middle }), b[k]);
                 }
                 SideStreetLanes(lanes, j, o, w);
                 junctions.Add(j);
@@ -131,6 +142,35 @@ internal sealed partial class RouteBuilder
         traffic.Children.AddRange(signals);
         return traffic;
     }
+
+    /// <summary>The roundabouts the route goes round, from where it comes onto the ring to where it leaves it,
+    /// measured along its centre line: a run of four or more short pieces turning through half a turn or more.</summary>
+    private List<(float From, float To)> Rings()
+    {
+        var rings = new List<(float, float)>();
+        var pts = _line.Points;
+        int first = -1;
+        for (int i = 0; i <= pts.Count - 1; i++)
+        {
+            bool small = i < pts.Count - 1 && Vector2.Distance(pts[i], pts[i + 1]) < RingPiece;
+            if (small && first < 0) first = i;
+            if (small || first < 0) continue;
+            // pieces first .. i-1 are short: the turn at the points between them
+            float turned = 0;
+            for (int k = first + 1; k < i; k++)
+            {
+                var a = pts[k] - pts[k - 1];
+                var b = pts[k + 1] - pts[k];
+                turned += MathF.Atan2(a.X * b.Y - a.Y * b.X, Vector2.Dot(a, b));
+            }
+            if (i - first >= 4 && MathF.Abs(turned) > MathF.PI * 0.7f) rings.Add((_line.SegmentStart(first), _line.SegmentStart(i)));
+            first = -1;
+        }
+        return rings;
+    }
+
+    /// <summary>The longest piece of a roundabout's ring as a route writes it, in metres.</summary>
+    private const float RingPiece = 25f;
 
     /// <summary>The stretches of the route, measured along its centre line, where cars drive: from near the
     /// building at its start to near the one at its end, less the stretches marked without traffic.</summary>

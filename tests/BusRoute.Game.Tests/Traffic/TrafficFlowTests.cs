@@ -54,3 +54,25 @@ public class TrafficFlowTests
     /// <summary>Longer than any red light holds a side street, with the cars ahead to move off first.</summary>
     private const float StoodLong = 30;
 }
+
+/// <summary>How the route builder lays out the lanes where the route goes round a roundabout.</summary>
+[Collection("Level registers")]
+public class RoundaboutLaneTests
+{
+    [Theory]
+    [InlineData(4, 2)]    // level 5 goes three quarters round a roundabout: onto its ring going out, and coming back
+    [InlineData(7, 2)]    // level 8 half round one
+    [InlineData(9, 2)]    // level 10 three quarters
+    [InlineData(0, 0)]    // level 1 has none
+    public void Cars_coming_onto_a_roundabouts_ring_give_way_to_the_traffic_on_it(int level, int entries)
+    {
+        var run = new TownRun(mission: false, level, TrafficDensity.Normal, kept: ["scene"]);
+        var lanes = run.Find($"/Levels/Level{level + 1}/Route/Traffic").Transform.Children
+            .Select(t => t.Owner.GetComponent<TrafficLane>()).OfType<TrafficLane>().ToList();
+        // the lanes on through a junction that give way, where a turn round (slow) or a turn out of a side street would
+        var onto = lanes.Where(l => l.GiveWay && l.Turn == 0 && l.Speed > 5).ToList();
+        Assert.Equal(entries, onto.Count);
+        // nobody gives way to an entry: the lanes already on the ring keep the way
+        foreach (var lane in onto) Assert.False(lane.Through);
+    }
+}
