@@ -21,10 +21,12 @@ public static class WindowRuns
         var bounds = new List<FrameSummary>();
         var withUi = new List<FrameSummary>();
         var noUi = new List<FrameSummary>();
+        var pieceByPiece = new List<FrameSummary>();
         var p50Ratio = new List<double>();
         var p99Ratio = new List<double>();
         var boundRatio = new List<double>();
         var uiShare = new List<double>();
+        var uiShareUncached = new List<double>();
         for (int round = 1; round <= options.Rounds; round++)
         {
             PlayerRun.Result? player = null;
@@ -38,16 +40,19 @@ public static class WindowRuns
             var bound = FullRun.Child(options, "window-floor", level, $"lower bound, round {round}", errors, options.Seconds + options.WarmUpSeconds, "--bound");
             var ui = FullRun.Child(options, "window-game", level, $"the game's frame with its UI, round {round}", errors, options.Seconds);
             var bare = FullRun.Child(options, "window-game", level, $"the game's frame without its UI, round {round}", errors, options.Seconds, "--no-ui");
+            var pieces = FullRun.Child(options, "window-game", level, $"the game's frame with its UI drawn piece by piece, round {round}", errors, options.Seconds, "--no-ui-cache");
             if (floor is not null) floors.Add(floor);
             if (bound is not null) bounds.Add(bound);
             if (ui is not null) withUi.Add(ui);
             if (bare is not null) noUi.Add(bare);
+            if (pieces is not null) pieceByPiece.Add(pieces);
             if (player?.Driving is { } drive)
             {
                 if (floor?.Driving is { } fd) { p50Ratio.Add(drive.P50 / fd.P50); p99Ratio.Add(drive.P99 / fd.P99); }
                 if (bound?.Driving is { } bd) boundRatio.Add(drive.P50 / bd.P50);
             }
             if (ui is not null && bare is not null) uiShare.Add((ui.P50 - bare.P50) / ui.P50 * 100);
+            if (pieces is not null && bare is not null) uiShareUncached.Add((pieces.P50 - bare.P50) / pieces.P50 * 100);
         }
 
         string rounds = options.Rounds == 1 ? "one round" : $"median of {options.Rounds} rounds";
@@ -79,6 +84,12 @@ public static class WindowRuns
         {
             report.AtMost($"UI share of a frame ({lv}, p50 with it less p50 without it)", FullRun.Median(uiShare), 8, " %", "0.0");
             report.Info("  the game's frame in its own window run, with / without UI, p50", FullRun.Median(withUi.Select(u => u.P50)), $" / {Report.Num(FullRun.Median(noUi.Select(u => u.P50)), "0.00")} ms", "0.00");
+            report.Info("  processor time a frame, all threads, with / without UI", FullRun.Median(withUi.Select(u => u.CpuMs)), $" / {Report.Num(FullRun.Median(noUi.Select(u => u.CpuMs)), "0.00")} ms", "0.00");
+            if (uiShareUncached.Count > 0)
+            {
+                report.Info("  the UI drawn piece by piece instead (no picture of its still elements): its share", FullRun.Median(uiShareUncached), " %", "0.0");
+                report.Info("  pixels the UI blends over the town a frame, with the picture / piece by piece", FullRun.Median(withUi.Select(u => u.UiPixels)), $" / {FullRun.Median(pieceByPiece.Select(u => u.UiPixels)):0}", "0");
+            }
         }
         else report.Missing("UI share of a frame", errors.GetValueOrDefault("the game's frame with its UI, round 1", errors.GetValueOrDefault("the game's frame without its UI, round 1", "?")));
 
@@ -120,7 +131,7 @@ public static class WindowRuns
         report.Info("start-up to the first frame within those runs, median", FullRun.Median(all.Select(r => r.StartupMs)) / 1000, " s", "0.000");
     }
 
-    /// <summary>How the frame's cost grows with the work: view distance, window size, town size.</summary>
+    /// <summary>How the frame's cost grows with the work: view distance, window size, town size, traffic.</summary>
     private static void Growth(BenchOptions options, Report report, int level, Dictionary<string, string> errors)
     {
         double seconds = options.Quick ? 4 : 8;
@@ -147,5 +158,27 @@ public static class WindowRuns
         var byTown = copies.Select(c => FullRun.Child(options, "window-floor", level, $"bare floor, town x{c}", errors, seconds, "--copies", $"{c}")).ToArray();
         for (int i = 0; i < copies.Length; i++)
             Case($"bare floor, town x{copies[i]} (copies side by side)", "town size", copies[i], byTown[i], byTown[0], 1);
+        Traffic(options, report, level, errors, seconds);
+    }
+
+    /// <summary>The game's frame with the town's traffic off, low, normal and high, against the work: the
+    /// moving cars and the walkers within sight of the bus, each set against low density's.</summary>
+    private static void Traffic(BenchOptions options, Report report, int level, Dictionary<string, string> errors, double seconds)
+    {
+        var densities = new[] { "off", "low", "normal", "high" };
+        string What(string d) => $"the game, traffic {d}";
+        var runs = densities.Select(d => FullRun.Child(options, "window-game", level, What(d), errors, seconds, "--traffic", d)).ToArray();
+        double Work(FrameSummary s) => s.Cars + s.Walkers;
+        var (off, low) = (runs[0], runs[1]);
+        for (int i = 0; i < densities.Length; i++)
+        {
+            var s = runs[i];
+            if (s is null) { report.Growth.Add([What(densities[i]), "not measured: " + errors.GetValueOrDefault(What(densities[i]), "?"), "", "", "", ""]); continue; }
+            string work = $"{s.Cars:0} moving cars and {s.Walkers:0} walkers in sight";
+            string grew = low is null || Work(low) <= 0 ? "?" : ReferenceEquals(s, low) ? "1.00 / 1.00" : $"{s.P50 / low.P50:0.00} / {Work(s) / Work(low):0.00}";
+            report.Growth.Add([What(densities[i]), Report.Num(s.P50, "0.00") + " ms", work, "", "", grew]);
+        }
+        if (off is not null && runs[2] is { } normal)
+            report.Info($"the game's frame (level {level + 1}, its own window run), traffic off | normal, p50, side by side", off.P50, $" | {Report.Num(normal.P50, "0.00")} ms", "0.00");
     }
 }
