@@ -176,9 +176,10 @@ public static class WindowRuns
             if (s is null) { report.Growth.Add([What(densities[i]), "not measured: " + errors.GetValueOrDefault(What(densities[i]), "?"), "", "", "", ""]); continue; }
             string work = $"{s.Cars:0} moving cars and {s.Walkers:0} walkers in sight";
             string grew = low is null || Work(low) <= 0 ? "?" : ReferenceEquals(s, low) ? "1.00 / 1.00" : $"{s.P50 / low.P50:0.00} / {Work(s) / Work(low):0.00}";
+            if (i == 0 && grew != "?") grew = $"{s.P50 / low!.P50:0.00} / none";
             report.Growth.Add([What(densities[i]), Report.Num(s.P50, "0.00") + " ms", work, "", "", grew]);
         }
         if (off is not null && runs[2] is { } normal)
-            report.Info($"the game's frame (level {level + 1}, its own window run), traffic off | normal, p50, side by side", off.P50, $" | {Report.Num(normal.P50, "0.00")} ms", "0.00");
+            report.Info($"the game's frame (level {level + 1}, its own window run), traffic off and normal side by side, p50", off.P50, $" ms and {Report.Num(normal.P50, "0.00")} ms", "0.00");
     }
 }

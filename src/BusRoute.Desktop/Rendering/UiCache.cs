@@ -159,6 +159,8 @@ internal sealed unsafe class UiCache
         Raylib.EndTextureMode();
         KeepTilesWithPixels(cols2, rows2);
         // the tiles with anything in them, as runs along each row
+        // the tiles with anything in them, as runs along each row, a run that spans just what a run ending
+        // on the row above spans joined to it: a few large quads rather than many thin ones
         _runCount = 0;
         for (int r = 0; r < rows2; r++)
             for (int c = 0; c < cols2; c++)
@@ -167,7 +169,11 @@ internal sealed unsafe class UiCache
                 int start = c;
                 while (c + 1 < cols2 && _tiles[r * cols2 + c + 1]) c++;
                 float x0 = start * Tile, y0 = r * Tile;
-                _runs[_runCount++] = new Rectangle(x0, y0, MathF.Min(width, (c + 1) * Tile) - x0, MathF.Min(height, y0 + Tile) - y0);
+                var run = new Rectangle(x0, y0, MathF.Min(width, (c + 1) * Tile) - x0, MathF.Min(height, y0 + Tile) - y0);
+                int k = 0;
+                while (k < _runCount && !(_runs[k].X == run.X && _runs[k].Width == run.Width && _runs[k].Y + _runs[k].Height == run.Y)) k++;
+                if (k < _runCount) _runs[k].Height += run.Height;
+                else _runs[_runCount++] = run;
             }
     }
 
