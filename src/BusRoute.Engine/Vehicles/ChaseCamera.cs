@@ -148,7 +148,7 @@ public sealed class ChaseCamera : Behaviour
         // a jump of the target (placed at a start marker) is followed at once, not flown after
         bool jump = !_placed || Vector3.DistanceSquared(_free, wanted) >= 2500f;
         _free = jump ? wanted : Vector3.Lerp(_free, wanted, k);
-        var pos = OverTarget(target, Avoid(focus + Vector3.UnitY * LookHeight, _free, dt, jump));
+        var pos = OverTarget(target, focus, Avoid(focus + Vector3.UnitY * LookHeight, _free, dt, jump));
         Transform.Position = pos;
         var ahead = new Vector3(MathF.Sin(_yaw + _lead), 0, MathF.Cos(_yaw + _lead));
         Transform.Rotation = LookRotation(focus + Vector3.UnitY * LookHeight + ahead * LookAhead - pos);
@@ -172,7 +172,7 @@ public sealed class ChaseCamera : Behaviour
 
     /// <summary>A camera pulled in close behind the bus (a tree or a lamp right behind it) would sit inside
     /// its body: near and over the bus's footprint it rises to clear the roof, and looks down along it.</summary>
-    private Vector3 OverTarget(SceneObject target, Vector3 pos)
+    private Vector3 OverTarget(SceneObject target, Vector3 focus, Vector3 pos)
     {
         if (_targetBox is not { IsLive: true } || _targetBox.Owner != target) _targetBox = target.GetComponent<Physics.BoxCollider>();
         if (_targetBox is null) return pos;
@@ -183,8 +183,16 @@ public sealed class ChaseCamera : Behaviour
         if (outside >= Reach) return pos;
         // the lowest the camera may be falls from over the roof at the footprint to the ground a little beyond it
         float floor = box.MaxY + RoofClearance - (box.MaxY + RoofClearance - box.MinY) * Math.Clamp(outside / Reach, 0f, 1f);
-        if (pos.Y < floor) pos.Y = floor;
-        return pos;
+        if (pos.Y >= floor) return pos;
+        pos.Y = floor;
+        // risen over the roof, a tree crown or a lamp the bus stands by may be there too: the camera then comes
+        // in over the roof from over the bus's middle, short of it
+        var top = new Vector3(focus.X, box.MaxY + RoofClearance, focus.Z);
+        var flat = new Vector3(pos.X, top.Y, pos.Z);
+        float length = Vector3.Distance(top, flat);
+        if (length < 1e-3f) return pos;
+        float reach = SightObstacles.ClearReach(Host, top, flat, WallMargin, Clearance);
+        return reach < length ? Vector3.Lerp(top, flat, reach / length) : pos;
     }
 
     /// <summary>A rotation whose local +Z points along a direction (no roll).</summary>

@@ -129,6 +129,21 @@ public class ChaseCameraTests
         Assert.True(Looking(cam, rig.Position + rig.Bus.Transform.Forward * cam.LookAhead) > 0.9f);
     }
 
+    [Fact]
+    public void A_tree_crown_reaching_over_the_back_half_of_the_bus_keeps_the_camera_out_of_it_as_it_rises_over_the_roof()
+    {
+        // the bus stands on the verge by a tree: the crown reaches from 1.5 m behind its middle to past its
+        // rear, 3.5 to 6.5 m up, just over the height the camera rises to over the 3 m roof
+        SceneObject? crown = null;
+        var (rig, cam) = Rig(s => crown = Piece(s, "Crown", new(0, 5f, -4f), new(6f, 3f, 5f)));
+        rig.Run(0.5f);
+        var p = cam.Transform.Position;
+        var box = rig.Bus.GetComponent<Physics.BoxCollider>()!.WorldBox();
+        Assert.True(Outside(cam, crown!) > 0.3f, $"the camera at {p} is inside the crown");
+        Assert.True(p.Y > box.MaxY + 0.5f, $"the camera at {p} is in the bus, whose roof is at {box.MaxY}");
+        Assert.True(Looking(cam, rig.Position + rig.Bus.Transform.Forward * cam.LookAhead) > 0.9f);
+    }
+
     /// <summary>A drawn piece with no collider: only the camera keeps out of it.</summary>
     private static SceneObject Piece(Scene s, string name, Vector3 at, Vector3 size)
     {
