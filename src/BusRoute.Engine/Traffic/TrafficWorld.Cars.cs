@@ -316,7 +316,8 @@ public sealed partial class TrafficWorld
                 if (stop < target) { target = stop; held = true; c.AtRed = true; }
             }
         }
-        if (!squeeze) target = MathF.Min(target, Leader(c, lane, front));
+        // squeezing on, it still never drives into the car ahead on its own lane
+        target = MathF.Min(target, Leader(c, lane, front, squeeze));
         // the bus and a car that have waited on each other for long: the car goes first, and squeezes past
         // never while the bus is held at a stop or an end, and never one following the bus
         if (c.HeldByBus && c.Still > 6 && c.Shove <= 0 && !_bus.Held && Vector2.Dot(c.Heading, _bus.Heading) < 0.5f) { c.Shove = 8; c.Shoved = true; }
@@ -422,13 +423,14 @@ public sealed partial class TrafficWorld
         return MathF.Sqrt(MathF.Max(0, ahead * ahead + 2 * ComfortBrake * MathF.Max(0, room)));
     }
 
-    private float Leader(CarState c, LaneData lane, float front)
+    private float Leader(CarState c, LaneData lane, float front, bool squeeze)
     {
         if (c.Slot + 1 < lane.CarCount)
         {
             var o = _cars[lane.Cars[c.Slot + 1]];
             return Follow(o.Along - c.Along - (o.Length + c.Length) / 2, o.Speed, c.Speed);
         }
+        if (squeeze) return float.MaxValue;
         if (c.Next >= 0 && _lanes[c.Next].CarCount > 0)
         {
             // the first car on the next lane past where this one comes out on it
