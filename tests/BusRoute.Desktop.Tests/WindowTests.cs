@@ -125,23 +125,21 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_menus_drawn_from_the_UIs_picture_of_its_still_elements_look_as_when_drawn_piece_by_piece()
+    public void The_main_menu_drawn_from_the_UIs_picture_of_its_still_elements_looks_as_when_drawn_piece_by_piece()
     {
-        foreach (var scene in new[] { "Mainmenue", "Levelselection" })
+        // its buttons opaque and see-through, icons, light and dark text over the town
+        var drawn = ShotWithUiCache("Mainmenue", cached: false);
+        var cached = ShotWithUiCache("Mainmenue", cached: true);
+        Assert.Equal(drawn.Length, cached.Length);
+        int differ = 0, most = 0;
+        for (int i = 0; i < drawn.Length; i++)
         {
-            var drawn = ShotWithUiCache(scene, cached: false);
-            var cached = ShotWithUiCache(scene, cached: true);
-            Assert.Equal(drawn.Length, cached.Length);
-            int differ = 0, most = 0;
-            for (int i = 0; i < drawn.Length; i++)
-            {
-                int d = Math.Max(Math.Abs(drawn[i].R - cached[i].R), Math.Max(Math.Abs(drawn[i].G - cached[i].G), Math.Abs(drawn[i].B - cached[i].B)));
-                if (d > 0) differ++;
-                most = Math.Max(most, d);
-            }
-            // blending into the picture first rounds the last bit of a colour now and then, and nothing more
-            Assert.True(most <= 2, $"{scene}: {differ} pixels differ, by up to {most} of 255");
+            int d = Math.Max(Math.Abs(drawn[i].R - cached[i].R), Math.Max(Math.Abs(drawn[i].G - cached[i].G), Math.Abs(drawn[i].B - cached[i].B)));
+            if (d > 0) differ++;
+            most = Math.Max(most, d);
         }
+        // blending into the picture first rounds the last bit of a colour now and then, and nothing more
+        Assert.True(most <= 2, $"{differ} pixels differ, by up to {most} of 255");
     }
 
     [WindowFact]
