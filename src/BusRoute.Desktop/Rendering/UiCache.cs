@@ -32,6 +32,10 @@ internal sealed unsafe class UiCache
     private readonly List<Rectangle> _directBoxes = new(64);
 
     private RenderTexture2D _picture;
+    // the picture copied into a plain texture, which is what is laid over the town: the GL driver draws
+    // from a texture it also renders into far more slowly (it waits for the frame drawn so far)
+    private Texture2D _laid;
+    private bool _hasLaid;
     private int _width, _height;
     private ulong _pictured;
     private bool _hasPicture;
@@ -128,6 +132,8 @@ internal sealed unsafe class UiCache
         if (!_hasPicture || width != _width || height != _height)
         {
             if (_hasPicture) Raylib.UnloadRenderTexture(_picture);
+            if (_hasLaid) Raylib.UnloadTexture(_laid);
+            _hasLaid = false;
             _picture = Raylib.LoadRenderTexture(width, height);
             _width = width;
             _height = height;
@@ -185,6 +191,12 @@ internal sealed unsafe class UiCache
         try
         {
             if (image.Data is null || image.Format != PixelFormat.UncompressedR8G8B8A8) return;
+            if (!_hasLaid)
+            {
+                _laid = Raylib.LoadTextureFromImage(image);
+                _hasLaid = true;
+            }
+            else Raylib.UpdateTexture(_laid, image.Data);
             var px = (uint*)image.Data;
             int w = image.Width, h = image.Height;
             for (int r = 0; r < rows; r++)
@@ -213,7 +225,7 @@ internal sealed unsafe class UiCache
     {
         float w = _width, h = _height;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Rlgl.SetTexture(_picture.Texture.Id);
+        Rlgl.SetTexture(_hasLaid ? _laid.Id : _picture.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         for (int i = 0; i < _runCount; i++)
