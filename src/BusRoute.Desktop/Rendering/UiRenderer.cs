@@ -89,7 +89,8 @@ internal sealed unsafe class UiRenderer
             _cache.Note(i, elements[i].Rect.Owner, print, box, map);
         }
         _paint.Covered = 0;
-        if (!Cached)
+        // a window too small for a picture (minimised) draws its few pixels piece by piece
+        if (!Cached || width < 16 || height < 16)
         {
             for (int i = 0; i < count; i++) DrawElement(i);
             LastCovered = _paint.Covered;
