@@ -11,6 +11,7 @@ public sealed partial class Crowd
 
     private VehicleController? _bus;
     private BoxCollider? _busBox;
+    private PhysicsBody? _busBody;
 
     /// <summary>The vehicle the player drives: a root of the scene with a vehicle controller.</summary>
     private void FindBus()
@@ -18,9 +19,10 @@ public sealed partial class Crowd
         if (_bus is { IsLive: true }) return;
         _bus = null;
         _busBox = null;
+        _busBody = null;
         var roots = Owner.Scene!.Roots;
         for (int i = 0; i < roots.Count && _bus is null; i++)
-            if (roots[i].GetComponent<VehicleController>() is { IsLive: true } v) { _bus = v; _busBox = v.Owner.GetComponent<BoxCollider>(); }
+            if (roots[i].GetComponent<VehicleController>() is { IsLive: true } v) { _bus = v; _busBox = v.Owner.GetComponent<BoxCollider>(); _busBody = v.Owner.GetComponent<PhysicsBody>(); }
     }
 
     // the bus as this frame sees it: its middle, its axes on the ground (x across to its left, z along to
@@ -28,6 +30,8 @@ public sealed partial class Crowd
     private bool _busValid;
     private Vector2 _busCentre, _busAlong, _busAcross;
     private float _busHalfX, _busHalfZ, _busSpeed;
+    // where the bus will be a moment ahead, turning as it turns now: its middle and its axes
+    private Vector2 _soonCentre, _soonAlong, _soonAcross;
 
     private void MeasureBus()
     {
@@ -44,6 +48,14 @@ public sealed partial class Crowd
         _busHalfX = _busBox.Size.X * MathF.Abs(scale.X) / 2;
         _busHalfZ = _busBox.Size.Z * MathF.Abs(scale.Z) / 2;
         _busSpeed = _bus.Speed;
+        float turn = (_busBody?.YawRate ?? 0f) * Warning;
+        float c = MathF.Cos(turn), sn = MathF.Sin(turn);
+        _soonAlong = new Vector2(_busAlong.X * c + _busAlong.Y * sn, _busAlong.Y * c - _busAlong.X * sn);
+        _soonAcross = new Vector2(_soonAlong.Y, -_soonAlong.X);
+        // along the chord of the arc the bus is on
+        float half = turn / 2, hc = MathF.Cos(half), hs = MathF.Sin(half);
+        var chord = new Vector2(_busAlong.X * hc + _busAlong.Y * hs, _busAlong.Y * hc - _busAlong.X * hs);
+        _soonCentre = _busCentre + chord * (_busSpeed * Warning);
     }
 
     /// <summary>Whether a pedestrian is near enough to the bus to need looking after this frame.</summary>
@@ -69,9 +81,13 @@ public sealed partial class Crowd
         }
         float x = Vector2.Dot(rel, _busAcross), z = Vector2.Dot(rel, _busAlong);
         float halfX = _busHalfX, halfZ = _busHalfZ;
-        // the stretch the bus sweeps in the next moments, in the way it goes
-        float front = halfZ + Clearance + MathF.Max(0, _busSpeed) * Warning, back = halfZ + Clearance + MathF.Max(0, -_busSpeed) * Warning;
-        bool inWay = MathF.Abs(x) < halfX + Clearance && z < front && z > -back;
+        // in the way: by the bus now, or where it will be in a moment, turning as it turns (a bus going
+        // round a corner sweeps its curve, not the straight line ahead of it)
+        var soon = at - _soonCentre;
+        float sx = Vector2.Dot(soon, _soonAcross), sz = Vector2.Dot(soon, _soonAlong);
+        float reach = halfZ + Clearance, front = reach + MathF.Max(0, _busSpeed) * Warning, back = reach + MathF.Max(0, -_busSpeed) * Warning;
+        bool inWay = MathF.Abs(x) < halfX + Clearance && MathF.Abs(z) < reach
+            || MathF.Abs(sx) < halfX + Clearance && MathF.Abs(sz) < reach;
         if (!inWay)
         {
             if (MathF.Abs(x) > halfX + 2 || z > front + 2 || z < -back - 2) p.Reached = false;
