@@ -26,7 +26,8 @@ public static unsafe class BareFloorLoop
     public static FrameSummary Run(BenchOptions options, int level)
     {
         var floor = options.Floor;
-        var game = new HeadlessGame(HeadlessGame.OpenContent(options.ContentDir));
+        // the same town the game drives through: its traffic and people at the same seed
+        var game = new HeadlessGame(HeadlessGame.OpenContent(options.ContentDir), options.Traffic);
         var baker = floor.Bound ? new StaticBaker(StaticBaker.CellSize, byLevel: false) : new StaticBaker();
         var rec = FloorRecording.Record(game, level, options.WarmUpSeconds + options.Seconds + 1, baker);
         if (rec.Poses.Count == 0) throw new InvalidOperationException("the recorded run has no frames");

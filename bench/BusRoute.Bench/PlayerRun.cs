@@ -44,7 +44,8 @@ public static class PlayerRun
             string frames = Path.Combine(dir.FullName, "frames.txt"), trace = Path.Combine(dir.FullName, "trace.jsonl");
 
             var start = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "--content", Path.GetFullPath(contentDir), "--data-dir", data.FullName, "--script", script, "--frame-times", frames, "--trace", trace })
+            // the town at the headless runs' seed, so the floor replays the same cars and people
+            foreach (var a in new[] { "--content", Path.GetFullPath(contentDir), "--data-dir", data.FullName, "--script", script, "--frame-times", frames, "--trace", trace, "--seed", "1" })
                 start.ArgumentList.Add(a);
             if (environment is not null) foreach (var (k, v) in environment) start.Environment[k] = v;
             double started = Now();
