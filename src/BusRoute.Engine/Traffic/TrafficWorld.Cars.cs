@@ -172,6 +172,13 @@ public sealed partial class TrafficWorld
         if (_network != network) return;
         _network = null;
         for (int i = 0; i < _cars.Count; i++) Park(_cars[i]);
+        ForgetNetwork();
+    }
+
+    /// <summary>Drops what the cars knew of the lane graph: its lanes, junctions and their claims, lights and stop lines.</summary>
+    private void ForgetNetwork()
+    {
+        _network = null;
         _lanes = Array.Empty<LaneData>();
         _baseLanes = 0;
         _junctions = Array.Empty<Vector2>();
@@ -184,18 +191,10 @@ public sealed partial class TrafficWorld
 
     private void ClearCars()
     {
-        _network = null;
+        ForgetNetwork();
         _passing = 0;
         _cars.Clear();
         _root = null;
-        _lanes = Array.Empty<LaneData>();
-        _baseLanes = 0;
-        _junctions = Array.Empty<Vector2>();
-        _claimBy = Array.Empty<int>();
-        _claimLeft = Array.Empty<float>();
-        _signals = Array.Empty<TrafficSignal>();
-        _heads.Clear();
-        _stopLines.Clear();
         _camera = null;
         _busBox = null;
     }

@@ -26,7 +26,7 @@ public sealed class DockingGuide : Script
 
     private static readonly NumberTexts Metres = new(60, "{0:0} m to the mark"), Yards = new(66, "{0:0} yd to the mark");
     private static readonly NumberTexts Gaps = new(50, "Kerb {0:0.0} m", 0.1f), Feet = new(164, "Kerb {0:0.0} ft", 0.1f);
-    private const float YardsPerMetre = 1.0936f, FeetPerMetre = 3.2808f;
+    internal const float YardsPerMetre = 1.0936f, FeetPerMetre = 3.2808f;
     private static readonly NumberTexts Angles = new(90, "Angle {0:0}°");
     // green, yellow and red, or the colour-blind-safe set when the player asks for it
     private Rgba Good => SignalColours.Good(Host.Options);

@@ -32,7 +32,7 @@ public sealed class NextStopBoard : Script
         Set(stopName, watch.NextName, null);
         // the player who reads speeds in mph reads distances in yards
         bool yards = Host.Options.Units == Engine.Storage.SpeedUnits.Mph;
-        float shown = yards ? watch.NextDistance * 1.0936f : watch.NextDistance;
+        float shown = yards ? watch.NextDistance * DockingGuide.YardsPerMetre : watch.NextDistance;
         Set(distance, watch.NextDistance < 1 ? "here" : (yards ? Yards : Metres)[(int)MathF.Round(shown / 10f)], null);
         // the bus's place along the route wavers a little from frame to frame (a bump, a correction of the
         // wheel): the board holds the time it shows until the time kept has moved a quarter second from

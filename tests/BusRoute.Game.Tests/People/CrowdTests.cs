@@ -120,14 +120,7 @@ public class CrowdTests
     public void Pedestrians_the_bus_drives_at_on_the_pavement_step_aside_are_never_under_it_and_are_each_noted_once()
     {
         var run = TownRun.Level(0);
-        var streets = run.Crowd.Streets!;
-        int way = Enumerable.Range(0, streets.Ways.Length).OrderByDescending(w => streets.Ways[w].Length).First();
-        var w = streets.Ways[way];
-        float s0 = w.Length / 2 - 30;
-        var start = w.At(s0, w.Width / 2);
-        var along = w.Along(s0);
-        run.Bus.Transform.Position = new Vector3(start.X, w.Height, start.Y);
-        run.Bus.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Y));
+        var (way, w, s0) = run.BusOnLongestPavement();
         // three walkers coming the other way along the middle of the pavement
         var ahead = run.People.Take(3).ToArray();
         for (int i = 0; i < ahead.Length; i++)

@@ -11,14 +11,7 @@ public class StandingBusTests
     public void Walkers_who_meet_a_bus_standing_on_the_pavement_turn_back_and_it_is_no_incident()
     {
         var run = TownRun.Level(0);
-        var streets = run.Crowd.Streets!;
-        int way = Enumerable.Range(0, streets.Ways.Length).OrderByDescending(w => streets.Ways[w].Length).First();
-        var w = streets.Ways[way];
-        float s0 = w.Length / 2 - 30;
-        var start = w.At(s0, w.Width / 2);
-        var along = w.Along(s0);
-        run.Bus.Transform.Position = new Vector3(start.X, w.Height, start.Y);
-        run.Bus.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Y));
+        var (way, w, s0) = run.BusOnLongestPavement();
         var ahead = run.People.Take(3).ToArray();
         for (int i = 0; i < ahead.Length; i++)
         {

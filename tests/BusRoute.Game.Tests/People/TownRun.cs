@@ -56,6 +56,21 @@ internal sealed class TownRun
 
     public void Seconds(double s) => Host.StepSeconds(s);
 
+    /// <summary>Stands the bus on the level's longest pavement, along it, 30 m short of its middle: the
+    /// pavement's index, the pavement, and how far along it the bus stands.</summary>
+    public (int Index, Walkway Way, float At) BusOnLongestPavement()
+    {
+        var ways = Crowd.Streets!.Ways;
+        int index = Enumerable.Range(0, ways.Length).OrderByDescending(i => ways[i].Length).First();
+        var w = ways[index];
+        float at = w.Length / 2 - 30;
+        var start = w.At(at, w.Width / 2);
+        var along = w.Along(at);
+        Bus.Transform.Position = new Vector3(start.X, w.Height, start.Y);
+        Bus.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Y));
+        return (index, w, at);
+    }
+
     /// <summary>Where a pedestrian stands on the ground plane.</summary>
     public static Vector2 At(Pedestrian p)
     {
