@@ -50,7 +50,7 @@ public sealed class TimetableWatch : Script
     public float NextDistance => Next >= 0 ? (_waiting >= 0 ? 0 : MathF.Max(0, _table!.At(_next) - Along)) : 0;
 
     /// <summary>Seconds late (above 0) or early (below 0) against the timetable now.</summary>
-    public float Lateness => _table is { } t ? t.Lateness(Driving, Along, _waiting) : 0;
+    public float Lateness => _table is { } t ? t.Lateness(Driving, Along, _waiting, _waiting >= 0 ? _arrivedAt : null) : 0;
 
     /// <summary>The stops kept so far, and the end once reached, in order.</summary>
     public IReadOnlyList<StopTime> Times => _times;
@@ -131,7 +131,7 @@ public sealed class TimetableWatch : Script
             at[i] = _route.Along(new Vector2(_source.places[i].X, _source.places[i].Z));
             due[i] = _source.times[i];
         }
-        _table = new Timetable(at, due);
+        _table = new Timetable(at, due, Routes.RouteBuilder.TimetableDwell);
         // room for every stop's time now, so that reaching a stop mid-level allocates nothing
         if (_times.Capacity < n) _times.Capacity = n;
         _end = _source.Owner.FindChild("End");

@@ -42,6 +42,26 @@ public class TimetableTests
         Assert.Equal(4f, Table.Lateness(24, 100, waitingAt: 0), 3);
     }
 
+    // the same stops, with ten seconds at each for the passengers
+    private static readonly Timetable Dwelling = new([100, 300], [20, 60], dwell: 10);
+
+    [Theory]
+    [InlineData("came in early, the time not yet come", 15f, 15f, -5f)]
+    [InlineData("came in early, boarding within the dwell", 15f, 28f, 0f)]
+    [InlineData("came in early, stood past the dwell", 15f, 35f, 5f)]
+    [InlineData("came in late, boarding within the dwell", 26f, 34f, 6f)]
+    [InlineData("came in late, stood past the dwell", 26f, 40f, 10f)]
+    public void Standing_at_a_stop_the_passengers_boarding_is_not_held_against_the_driver(string stop, float arrived, float clock, float late)
+        => Assert.True(MathF.Abs(Dwelling.Lateness(clock, 100, waitingAt: 0, arrivedAt: arrived) - late) < 1e-3f,
+            $"{stop}: {Dwelling.Lateness(clock, 100, waitingAt: 0, arrivedAt: arrived)} s");
+
+    [Theory]
+    [InlineData(37.5f, 150f, 0f)]   // a quarter of the way from leaving the first stop at 0:30 to the next, due at 1:00
+    [InlineData(45f, 200f, 0f)]     // half way
+    [InlineData(47.5f, 150f, 10f)]  // stood ten seconds too long
+    public void Between_stops_the_timetable_runs_from_leaving_a_stop_after_its_dwell(float clock, float along, float late)
+        => Assert.Equal(late, Dwelling.Lateness(clock, along), 3);
+
     [Fact]
     public void Level_1_keeps_its_time_on_a_drive_clock_that_a_pause_does_not_move()
     {
