@@ -50,6 +50,21 @@ public sealed class MenuKeyboard : Behaviour
             host.Ui.TakeAction(GameAction.Confirm, actions.KeyPressed(GameAction.Confirm));
             focused.Click();
         }
+        else if (press && Focus is null && !host.Ui.ActionTaken(GameAction.Confirm) && !ConfirmHasShortcut())
+        {
+            // Enter with nothing focused shows where the focus starts, as an arrow does; the next one presses it
+            host.Ui.TakeAction(GameAction.Confirm, actions.KeyPressed(GameAction.Confirm));
+            SetFocus(_reachable[First()]);
+        }
+    }
+
+    /// <summary>Whether a button of the screen answers Enter by itself (the result card's Next, a mission's start).</summary>
+    private bool ConfirmHasShortcut()
+    {
+        foreach (var b in _reachable)
+            if (b.Owner.GetComponent<KeyShortcut>() is { } k && (k.Action == GameAction.Confirm || (k.Action is null && k.Key == Key.Enter)))
+                return true;
+        return false;
     }
 
     /// <summary>Where the focus goes when none is held: the button that asks for it, else the first.</summary>

@@ -60,6 +60,17 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void Enter_with_nothing_focused_shows_the_focus_first_and_presses_with_the_next()
+    {
+        var w = Selection();
+        w.Key(Key.Enter);
+        Assert.Equal("Level1", Focused(w));
+        Assert.False(w.Find("/AdsLoading").ActiveSelf);
+        w.Key(Key.Enter);
+        Assert.True(w.Find("/AdsLoading").ActiveSelf);
+    }
+
+    [Fact]
     public void Escape_goes_back_from_the_selection()
     {
         var w = Selection();
