@@ -74,6 +74,13 @@ public readonly struct Obb2
         return true;
     }
 
+    /// <summary>Whether a point of the ground lies in the box, or within <paramref name="radius"/> of it.</summary>
+    public bool Contains(Vector2 p, float radius = 0)
+    {
+        var d = p - Center;
+        return MathF.Abs(Vector2.Dot(d, AxisX)) <= Half.X + radius && MathF.Abs(Vector2.Dot(d, AxisZ)) <= Half.Y + radius;
+    }
+
     /// <summary>The same box moved.</summary>
     public Obb2 Moved(Vector2 offset) => new(Center + offset, Half, Yaw, MinY, MaxY);
 }

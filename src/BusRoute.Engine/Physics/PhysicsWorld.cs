@@ -387,6 +387,36 @@ public sealed class PhysicsWorld
         return inside;
     }
 
+    /// <summary>Whether a body put at a place would stand on, or within <paramref name="margin"/> metres of,
+    /// something that moves about the town: a car (any moving solid of another body) or a walker.</summary>
+    public bool OccupiedAt(PhysicsBody b, Vector3 position, Quaternion rotation, float margin)
+    {
+        var t = b.Transform;
+        var (wasAt, wasTurned) = (t.Position, t.Rotation);
+        t.Position = position;
+        t.Rotation = rotation;
+        _solids.Clear();
+        CollectAttached(b.Owner, _solids, solidOnly: true);
+        bool taken = false;
+        var walkers = _host.Traffic.Walkers;
+        for (int j = 0; j < _solids.Count && !taken; j++)
+        {
+            var own = _solids[j].WorldBox();
+            var box = new Obb2(own.Center, own.Half + new Vector2(margin), own.Yaw, own.MinY - margin, own.MaxY + margin);
+            for (int i = 0; i < _moving.Count && !taken; i++)
+            {
+                var m = _moving[i];
+                if (m.IsTrigger || m.AttachedBody == b || m.Owner == b.Owner) continue;
+                if (m.Layer != ColliderLayer.Default && Vector2.DistanceSquared(Flat(m.Owner.Transform.Position), box.Center) > (Reach + margin) * (Reach + margin)) continue;
+                taken = m.WorldBox().Overlaps(box);
+            }
+            if (!taken && walkers is not null) taken = walkers.AnyIn(box);
+        }
+        t.Position = wasAt;
+        t.Rotation = wasTurned;
+        return taken;
+    }
+
     /// <summary>Where a straight line first enters a static solid box (buildings, kerbs, barriers), as a
     /// fraction of the way from <paramref name="from"/> to <paramref name="to"/>; false when it is clear.</summary>
     public bool FirstStaticHit(Vector3 from, Vector3 to, out float fraction)

@@ -15,6 +15,10 @@ public sealed partial class TrafficWorld
 
     internal TrafficWorld(EngineHost host) => _host = host;
 
+    /// <summary>Where the scene's walkers are, when the game has them (its crowd hands itself over); null
+    /// while there are none.</summary>
+    public IWalkerMap? Walkers { get; set; }
+
     /// <summary>The live crossings of the scene.</summary>
     public IReadOnlyList<Crossing> Crossings => _crossings;
 
@@ -103,6 +107,7 @@ public sealed partial class TrafficWorld
     {
         _player = null;
         _playerSearch = 0;
+        Walkers = null;
         ClearCars();
     }
 

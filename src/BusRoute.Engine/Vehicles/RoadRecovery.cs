@@ -10,9 +10,11 @@ namespace BusRoute.Engine.Vehicles;
 /// <remarks>
 /// The route line is the one the autopilot follows (the nearest live one). While the vehicle drives
 /// near it, the place along it is remembered; that is where it left the road. It is put back a few
-/// metres behind that, further back if that place lies in a volume (a zone not yet set off), and the
-/// physics world moves it without sending a volume an enter or an exit, so the move itself sets off
-/// nothing. It is not offered while the vehicle is frozen, held by a zone's drag, or the game stands.
+/// metres behind that, further back if that place lies in a volume (a zone not yet set off) or on one
+/// of the town's cars or walkers, and the physics world moves it without sending a volume an enter or
+/// an exit, so the move itself sets off nothing. A vehicle that drove on a long way beside its road (on
+/// the pavement, down the other side) is put back near where it stands, never past a zone it has not
+/// driven through. It is not offered while the vehicle is frozen, held by a zone's drag, or the game stands.
 /// </remarks>
 internal sealed class RoadRecovery
 {
@@ -22,6 +24,9 @@ internal sealed class RoadRecovery
     private const float OnRoad = 3f;
     private const float Behind = 8f;
     private const float Search = 40f;
+    // how far off its line a vehicle still counts as beside its road, and the room kept to a car or a walker
+    private const float Beside = 15f, Drift = 20f;
+    private const float Room = 0.6f;
     private const int FadeLayer = 19;
 
     private readonly SceneObject _fade;
@@ -101,19 +106,50 @@ internal sealed class RoadRecovery
     {
         if (!EnsureRoute(car)) return;
         var points = _route!.Points;
-        if (_along < 0)
-        {
-            var p = car.Transform.Position;
-            _along = Nearest(points, new Vector2(p.X, p.Z)).Along;
-        }
         var physics = car.Host.Physics;
-        float at = MathF.Max(0f, _along - Behind);
+        var p = car.Transform.Position;
+        var (near, off) = Nearest(points, new Vector2(p.X, p.Z));
+        float from = _along < 0 ? near : _along;
+        // backed away from where it left the road: back near where it stands
+        if (near < from) from = near;
+        // driven on a long way beside its road (on the pavement, down the other side): on near where it
+        // stands, but never past a zone it has not driven through
+        else if (near > from + Drift && off <= Beside) from = ClearUpTo(physics, body, points, from, near);
+        float at = MathF.Max(0f, from - Behind);
         var (position, rotation) = PoseAt(points, at);
-        // a place inside a zone not yet set off would swallow that zone's enter: look further back
-        for (float back = 2; back <= Search && physics.InVolumeAt(body, position, rotation); back += 2)
+        // a place inside a zone not yet set off would swallow that zone's enter, and one on a car or a
+        // walker would put the bus on them: look further back, and take the first clear place
+        bool found = Clear(physics, body, position, rotation);
+        for (float back = 2; back <= Search && !found; back += 2)
+        {
             (position, rotation) = PoseAt(points, MathF.Max(0f, at - back));
+            found = Clear(physics, body, position, rotation);
+        }
+        // nothing clear of the town's traffic behind: the first place clear of zones will do, the cars go round
+        for (float back = 0; back <= Search && !found; back += 2)
+        {
+            (position, rotation) = PoseAt(points, MathF.Max(0f, at - back));
+            found = !physics.InVolumeAt(body, position, rotation);
+        }
         physics.Teleport(body, position, rotation);
         _along = at;
+    }
+
+    private static bool Clear(PhysicsWorld physics, PhysicsBody body, Vector3 position, Quaternion rotation)
+        => !physics.InVolumeAt(body, position, rotation) && !physics.OccupiedAt(body, position, rotation, Room);
+
+    /// <summary>How far along a line from <paramref name="from"/> toward <paramref name="to"/> the vehicle could
+    /// stand before it would first touch a volume.</summary>
+    private static float ClearUpTo(PhysicsWorld physics, PhysicsBody body, List<Vector3> points, float from, float to)
+    {
+        float clear = from;
+        for (float s = from + 2; s <= to; s += 2)
+        {
+            var (position, rotation) = PoseAt(points, s);
+            if (physics.InVolumeAt(body, position, rotation)) break;
+            clear = s;
+        }
+        return clear;
     }
 
     private bool EnsureRoute(VehicleController car)

@@ -10,7 +10,7 @@ namespace BusRoute.Game.People;
 /// <remarks>The pedestrians have no collider and no trigger: they cannot set off a zone of the level, and nothing
 /// they do reaches the level's scripts. Everything they draw comes from the town seed and the run's own input
 /// (the bus and the camera), so a run repeats. A frame allocates nothing.</remarks>
-public sealed partial class Crowd : Script
+public sealed partial class Crowd : Script, IWalkerMap
 {
     /// <summary>The figure the pedestrians are made from (inactive in the scene; the passenger prefab).</summary>
     public SceneObject? figure;
@@ -69,6 +69,15 @@ public sealed partial class Crowd : Script
             };
         }
         _made = true;
+        Host.Traffic.Walkers = this;
+    }
+
+    /// <summary>Whether one of the pedestrians stands in an area of the ground (a bus put back on the road is not put on one).</summary>
+    public bool AnyIn(in Obb2 area)
+    {
+        for (int i = 0; i < _people.Length; i++)
+            if (_people[i].Placed && area.Contains(_people[i].Shown, 0.3f)) return true;
+        return false;
     }
 
     public override void Update()
@@ -127,6 +136,7 @@ public sealed partial class Crowd : Script
     {
         // a scene that ends mid-crossing leaves no one counted on the zebra
         for (int i = 0; i < _people.Length; i++) LeaveCrossing(_people[i]);
+        if (Host.Traffic.Walkers == this) Host.Traffic.Walkers = null;
     }
 
     /// <summary>Where the player looks from and which way, from the camera on show (looked up now and then).</summary>

@@ -95,6 +95,71 @@ public class RecoveryTests
         Assert.Contains("Stop:enter:Bus", log);
     }
 
+    /// <summary>Where the town's walkers stand, as the game's crowd tells it.</summary>
+    private sealed class Walkers(params Vector2[] at) : Traffic.IWalkerMap
+    {
+        public bool AnyIn(in Obb2 area)
+        {
+            foreach (var p in at)
+                if (area.Contains(p, 0.3f)) return true;
+            return false;
+        }
+    }
+
+    [Theory]
+    [InlineData("a car", false)]
+    [InlineData("a walker", true)]
+    public void Back_on_the_road_never_puts_the_bus_on_a_car_or_a_walker_standing_where_it_would_land(string what, bool walker)
+    {
+        // the bus left the road at 100, so it would land at 92; something stands in the lane at 90
+        var rig = Street([], s =>
+        {
+            if (walker) return;
+            var car = TestWorld.Obj("Car", new BoxCollider { Layer = ColliderLayer.Traffic, Size = new(1.8f, 1.5f, 4.4f), Center = new(0, 0.75f, 0) });
+            car.Transform.LocalPosition = new(0.3f, 0, 90);
+            s.Add(car);
+        });
+        if (walker) rig.Host.Traffic.Walkers = new Walkers(new Vector2(-0.5f, 90));
+        rig.Bus.Transform.LocalPosition = new(0, 0, 100);
+        rig.Run(0.1f);
+        rig.Bus.Transform.LocalPosition = new(9, 0, 104);
+        rig.Run(0.1f);
+        Assert.True(rig.Car.BackOnTheRoad());
+        rig.Run(1);
+        // the bus is 12 m long, the car 4.4 m, and a little room is kept between them
+        float clear = walker ? 90 - 0.3f - 6 : 90 - 2.2f - 6;
+        Assert.True(rig.Position.Z < clear - 0.5f, $"{what}: bus put back at {rig.Position}");
+        Assert.True(rig.Position.Z > clear - 10, $"{what}: bus put back far behind, at {rig.Position}");
+        Assert.Equal(0f, rig.Position.X, 0.01f);
+    }
+
+    [Fact]
+    public void A_bus_that_drove_on_beside_its_road_is_put_back_near_where_it_stands_but_not_past_a_zone_it_has_not_driven_through()
+    {
+        var log = new List<string>();
+        var rig = Street(log);
+        // on the road up to 20, then along the verge 6 m to the side, up to 80
+        rig.Bus.Transform.LocalPosition = new(0, 0, 20);
+        rig.Run(0.1f);
+        rig.Bus.Transform.LocalPosition = new(6, 0, 80);
+        rig.Run(0.1f);
+        Assert.True(rig.Car.BackOnTheRoad());
+        rig.Run(1);
+        Assert.Equal(0f, rig.Position.X, 0.01f);
+        Assert.True(rig.Position.Z > 65 && rig.Position.Z < 80, $"bus put back at {rig.Position}");
+
+        // on along the verge past the zone at 150: back on the road short of it, which is still to come
+        rig.Bus.Transform.LocalPosition = new(6, 0, 190);
+        rig.Run(0.1f);
+        Assert.True(rig.Car.BackOnTheRoad());
+        rig.Run(1);
+        Assert.Equal(0f, rig.Position.X, 0.01f);
+        Assert.True(rig.Position.Z < 142 && rig.Position.Z > 120, $"bus put back at {rig.Position}");
+        Assert.DoesNotContain(log, l => l.Contains("enter"));
+        rig.Hold(6, Key.W);
+        Assert.Contains("Stop:enter:Bus", log);
+    }
+
     [Fact]
     public void Back_on_the_road_is_not_offered_while_a_zone_holds_the_bus_or_it_is_frozen()
     {

@@ -71,4 +71,40 @@ public class MissionRecoveryTests
         Assert.True(ToRoute(bus.Transform.Position) < 0.5f, $"put back at {bus.Transform.Position}");
         Assert.Equal(0f, car.Speed);
     }
+    [Fact]
+    public void In_the_pick_up_mission_back_on_the_road_after_the_pickup_puts_the_bus_near_where_it_left_the_road_and_keeps_the_clock()
+    {
+        var host = new EngineHost(new EngineOptions { BuildList = s_content.Value.BuildList, Scenes = s_content.Value.Factory, Log = new MemoryLog(), Settings = new MemorySettingsStore() });
+        LevelSelection.LevelNo = 1;
+        Assert.True(host.Boot("Final Project"), host.Scenes.LastLoadError);
+        host.StepSeconds(2.5);
+        var scene = host.Scenes.Active!;
+        var bus = scene.Find("/Bus")!;
+        var car = bus.Require<VehicleController>();
+        var manager = scene.Find("/Manager")!.Require<Gamemanager>();
+        // up the main street past the pickup point, where the three passengers board
+        car.Autopilot = true;
+        Assert.NotNull(host.StepUntil(() => bus.Transform.Position.Z > 140, 60));
+        car.Autopilot = false;
+        Assert.Null(scene.Find("/Levels/Level2/PickupPoint/Passenger1"));
+        // onto the pavement, and on along it
+        host.Input.SetKey(Key.W, true);
+        host.Input.SetKey(Key.D, true);
+        host.StepSeconds(1.2);
+        host.Input.SetKey(Key.D, false);
+        host.Input.SetKey(Key.A, true);
+        host.StepSeconds(1.2);
+        host.Input.SetKey(Key.A, false);
+        host.StepSeconds(4);
+        host.Input.SetKey(Key.W, false);
+        var left = bus.Transform.Position;
+        float clock = manager.RemainingTime;
+
+        Assert.True(car.BackOnTheRoad());
+        host.StepSeconds(1.2);
+        var back = bus.Transform.Position;
+        Assert.True(back.Z > left.Z - 20 && back.Z < left.Z, $"left the road by {left}, put back at {back}");
+        Assert.True(MathF.Abs(manager.RemainingTime - (clock - 1.2f)) < 0.1f, $"the clock read {clock} and then {manager.RemainingTime}");
+        Assert.True(car.CanRecover, "the bus is free to drive on");
+    }
 }
