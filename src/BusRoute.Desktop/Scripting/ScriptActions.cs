@@ -151,6 +151,8 @@ public sealed class Autopilot(bool on) : ScriptAction
 }
 
 /// <summary><c>screenshot FILE</c>: writes what the window shows to a PNG.</summary>
+/// <remarks>The picture is the frame drawn right after the line runs; the next line waits for the frame
+/// after that, so nothing it does is in the picture.</remarks>
 public sealed class Screenshot(string path) : ScriptAction
 {
     public string Path { get; } = path;
@@ -158,10 +160,11 @@ public sealed class Screenshot(string path) : ScriptAction
     public override StepResult Run(ScriptContext c)
     {
         if (c.Capture is null) return c.Warn($"screenshot {Path} needs the window; run without --headless");
+        if (c.FramesWaited > 0) return StepResult.Done;
         var full = System.IO.Path.GetFullPath(Path);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
         c.Capture.Capture(full);
-        return StepResult.Done;
+        return StepResult.Waiting;
     }
 }
 

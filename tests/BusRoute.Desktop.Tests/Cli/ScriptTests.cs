@@ -133,6 +133,40 @@ public class ScriptTests
         Assert.Equal(["Up -", "Up -", "- Esc!", "- -", "- -"], seen.Take(5));
     }
 
+    /// <summary>A window's capture: what each picture asked for shows is noted when the frame is drawn.</summary>
+    private sealed class Pictures : Window.IScreenCapture
+    {
+        private readonly List<string> _asked = new();
+        public readonly List<string> Taken = new();
+
+        public void Capture(string path) => _asked.Add(path);
+
+        public void Drawn(string shows)
+        {
+            foreach (var path in _asked) Taken.Add($"{Path.GetFileName(path)}: {shows}");
+            _asked.Clear();
+        }
+    }
+
+    [Fact]
+    public void A_screenshot_shows_the_frame_as_it_stands_when_its_line_runs_not_what_the_next_line_does()
+    {
+        var (host, _) = Game();
+        var pictures = new Pictures();
+        var dir = Path.Combine(Path.GetTempPath(), "busroute-shots-" + Guid.NewGuid().ToString("N"));
+        var actions = ScriptParser.Parse($"key down Up\nscreenshot {dir}/held.png\nkey up Up\nscreenshot {dir}/let-go.png\nkey down Up\n", "run.txt", out var problems);
+        Assert.Empty(problems);
+        var runner = new ScriptRunner(actions, "run.txt", pictures);
+        for (int frame = 0; frame < 10 && !runner.Finished; frame++)
+        {
+            runner.BeforeFrame(host);
+            host.Step();
+            pictures.Drawn(host.Input.IsDown(Key.Up) ? "Up held" : "Up let go");
+        }
+        Assert.Equal(["held.png: Up held", "let-go.png: Up let go"], pictures.Taken);
+        Directory.Delete(dir, recursive: true);
+    }
+
     [Fact]
     public void Click_at_presses_the_button_under_the_point_unless_a_panel_lies_over_it()
     {
