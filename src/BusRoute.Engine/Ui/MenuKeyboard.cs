@@ -16,6 +16,8 @@ public sealed class MenuKeyboard : Behaviour
     private readonly List<Button> _reachable = new();
     private readonly List<Vector2> _centres = new();
     private readonly List<Rect> _rects = new();
+    // buttons that had the focus when a panel opened over them, latest last: closing the panel gives it back
+    private readonly List<Button> _covered = new(4);
 
     /// <summary>The button that has the focus, or null.</summary>
     public Button? Focus { get; private set; }
@@ -28,10 +30,20 @@ public sealed class MenuKeyboard : Behaviour
         var actions = host.Bindings;
         int move = Direction(actions, input, out var dir);
         bool press = actions.Pressed(GameAction.Confirm);
-        if (move == 0 && !press && Focus is null) return;
+        if (move == 0 && !press && Focus is null && _covered.Count == 0) return;
         Collect(host);
         int at = Focus is null ? -1 : _reachable.IndexOf(Focus);
-        if (at < 0 && Focus is not null) SetFocus(null);
+        if (at < 0 && Focus is not null)
+        {
+            // a panel over the focused button (a question, the settings) keeps it for when it closes
+            if (Focus.IsLive && (Focus.Interactable || Focus.FocusWhenLocked) && !_covered.Contains(Focus)) _covered.Add(Focus);
+            SetFocus(null);
+        }
+        if (Focus is null && Uncovered() is var back and >= 0)
+        {
+            SetFocus(_reachable[back]);
+            at = back;
+        }
         if (_reachable.Count == 0) return;
         if (move == 2 && dir.Y == 0 && at >= 0 && Focus is { Adjust: { } adjust, Interactable: true })
         {
@@ -67,6 +79,26 @@ public sealed class MenuKeyboard : Behaviour
         return false;
     }
 
+    /// <summary>The reachable index of the latest button a panel covered that is reachable again, once
+    /// the panels over it closed, or -1; buttons that went away are forgotten.</summary>
+    private int Uncovered()
+    {
+        while (_covered.Count > 0)
+        {
+            var last = _covered[^1];
+            if (!last.IsLive || !(last.Interactable || last.FocusWhenLocked))
+            {
+                _covered.RemoveAt(_covered.Count - 1);
+                continue;
+            }
+            int at = _reachable.IndexOf(last);
+            if (at < 0) return -1;
+            _covered.RemoveAt(_covered.Count - 1);
+            return at;
+        }
+        return -1;
+    }
+
     /// <summary>Where the focus goes when none is held: the button that asks for it, else the first.</summary>
     private int First()
     {
@@ -78,6 +110,7 @@ public sealed class MenuKeyboard : Behaviour
     protected internal override void HandleDisabled()
     {
         base.HandleDisabled();
+        _covered.Clear();
         SetFocus(null);
     }
 
@@ -126,17 +159,17 @@ public sealed class MenuKeyboard : Behaviour
         return null;
     }
 
-    /// <summary>The button nearest the focused one in a direction. One in line with it (its side
-    /// overlaps the focused one's across the move) is taken first: always for left and right, so a
-    /// row is followed along; for up and down when it begins nearer than the best of the others ends,
-    /// so a row just below is reached before a single one further down. Otherwise the nearest,
-    /// favouring those closest to the line.</summary>
+    /// <summary>The button nearest the focused one in a direction. Up and down walk the rows in
+    /// reading order (see <see cref="NextRow"/>). Left and right follow a row: a button in line with
+    /// the focused one (its side overlaps the focused one's across the move) is taken first; otherwise
+    /// the nearest, favouring those closest to the line.</summary>
     private int Nearest(int from, Vector2 dir)
     {
+        if (dir.X == 0 && NextRow(from, dir.Y > 0) is var row and >= 0) return row;
         var origin = _centres[from];
         var mine = _rects[from];
         int best = -1, bestInLine = -1;
-        float bestScore = float.MaxValue, bestFarEdge = 0, bestInLineScore = float.MaxValue, bestInLineNearEdge = 0;
+        float bestScore = float.MaxValue, bestInLineScore = float.MaxValue;
         for (int i = 0; i < _centres.Count; i++)
         {
             if (i == from) continue;
@@ -148,23 +181,58 @@ public sealed class MenuKeyboard : Behaviour
             bool inLine = dir.X == 0
                 ? r.X < mine.X + mine.W && mine.X < r.X + r.W
                 : r.Y < mine.Y + mine.H && mine.Y < r.Y + r.H;
-            // how far that way its near and far sides lie from the focused button's leading side
-            float lead = dir.Y > 0 ? mine.Y + mine.H : dir.Y < 0 ? -mine.Y : dir.X > 0 ? mine.X + mine.W : -mine.X;
-            float near = (dir.Y > 0 ? r.Y : dir.Y < 0 ? -(r.Y + r.H) : dir.X > 0 ? r.X : -(r.X + r.W)) - lead;
-            float far = (dir.Y > 0 ? r.Y + r.H : dir.Y < 0 ? -r.Y : dir.X > 0 ? r.X + r.W : -r.X) - lead;
             if (inLine)
             {
                 float score = along + 0.1f * across;
-                if (score < bestInLineScore) { bestInLineScore = score; bestInLine = i; bestInLineNearEdge = near; }
+                if (score < bestInLineScore) { bestInLineScore = score; bestInLine = i; }
             }
             else
             {
                 float score = along + 2f * across;
-                if (score < bestScore) { bestScore = score; best = i; bestFarEdge = far; }
+                if (score < bestScore) { bestScore = score; best = i; }
             }
         }
-        if (bestInLine >= 0 && (best < 0 || dir.Y == 0 || bestInLineNearEdge < bestFarEdge)) return bestInLine;
+        if (bestInLine >= 0) return bestInLine;
         return best >= 0 ? best : from;
+    }
+
+    /// <summary>The button of the next row below (or above) the focused one: one in line with it, else
+    /// the row's value, nearest across; or -1 when no button lies wholly past the focused one's middle that way.</summary>
+    /// <remarks>The next row is the band of the button whose near side comes first; every button whose
+    /// middle lies in that band belongs to it. So a page of rows is walked one row at a time however
+    /// far to the side a row's buttons stand (a tab above a column of controls reaches the first
+    /// control, not one further down that happens to stand closer across).</remarks>
+    private int NextRow(int from, bool down)
+    {
+        var mine = _rects[from];
+        float middle = mine.Y + mine.H / 2;
+        int first = -1;
+        float firstNear = float.MaxValue;
+        for (int i = 0; i < _rects.Count; i++)
+        {
+            if (i == from) continue;
+            var r = _rects[i];
+            float near = down ? r.Y : -(r.Y + r.H);
+            if (near < (down ? middle : -middle)) continue;
+            if (near < firstNear) { firstNear = near; first = i; }
+        }
+        if (first < 0) return -1;
+        var band = _rects[first];
+        float x = _centres[from].X;
+        int best = -1, bestRank = int.MaxValue;
+        float bestAcross = float.MaxValue;
+        for (int i = 0; i < _rects.Count; i++)
+        {
+            if (i == from) continue;
+            float cy = _centres[i].Y;
+            if (cy < band.Y || cy > band.Y + band.H) continue;
+            var r = _rects[i];
+            // one in line with the focused button first, and the row's value (a bar, a choice) before its side buttons
+            int rank = (r.X < mine.X + mine.W && mine.X < r.X + r.W ? 0 : 2) + (_reachable[i].Adjust is null ? 1 : 0);
+            float across = MathF.Abs(_centres[i].X - x);
+            if (rank < bestRank || (rank == bestRank && across < bestAcross)) { bestRank = rank; bestAcross = across; best = i; }
+        }
+        return best;
     }
 
     private void SetFocus(Button? button)

@@ -60,4 +60,53 @@ public class SettingsKeysTests
         Assert.Equal("Engine", keys.Focus!.Owner.Name);
         Assert.Equal(0.45f, host.Options.Effects, 3);
     }
+
+    [Theory]
+    [InlineData(OptionsPage.Display, "Mode Size VSync FpsCap RenderScale ViewDistance Shadows UiScale Back")]
+    [InlineData(OptionsPage.Sound, "Master Effects Engine Horn Voice Back")]
+    [InlineData(OptionsPage.Controls, "SteeringTab Sensitivity Return DeadZone Invert OnScreen Back")]
+    [InlineData(OptionsPage.Gameplay, "Traffic Units Minimap CameraSmoothing Ghost Back")]
+    [InlineData(OptionsPage.Accessibility, "ColourBlind LargerText ReducedMotion Subtitles Back")]
+    public void Down_from_the_tabs_walks_every_row_of_a_page_in_reading_order_and_up_walks_it_back(OptionsPage page, string rows)
+    {
+        var (host, keys) = OpenScreen(page);
+        FocusOn(host, keys, "DisplayTab");
+        var down = new List<string>();
+        for (int i = 0; i < 12 && keys.Focus!.Owner.Name != "Back"; i++)
+        {
+            Tap(host, Key.Down);
+            down.Add(keys.Focus!.Owner.Name);
+        }
+        Assert.Equal(rows, string.Join(' ', down));
+
+        var up = new List<string>();
+        for (int i = 0; i < down.Count; i++)
+        {
+            Tap(host, Key.Up);
+            up.Add(keys.Focus!.Owner.Name);
+        }
+        // the same rows back up, and on to the tabs
+        var rowsUp = down.Where(n => !n.EndsWith("Tab")).Reverse().Skip(1);
+        Assert.Equal(string.Join(' ', rowsUp), string.Join(' ', up.TakeWhile(n => !n.EndsWith("Tab"))));
+        Assert.EndsWith("Tab", up[^1]);
+    }
+
+    [Fact]
+    public void Left_and_right_on_a_focused_choice_step_it_both_ways_and_on_a_toggle_switch_it()
+    {
+        var (host, keys) = OpenScreen(OptionsPage.Gameplay);
+        host.Options.Traffic = Traffic.TrafficDensity.Off;
+        FocusOn(host, keys, "Traffic");
+        Tap(host, Key.Left);
+        Assert.Equal(Traffic.TrafficDensity.High, host.Options.Traffic);
+        Tap(host, Key.Right);
+        Tap(host, Key.Right);
+        Assert.Equal(Traffic.TrafficDensity.Low, host.Options.Traffic);
+        Assert.Equal("Traffic", keys.Focus!.Owner.Name);
+
+        bool ghost = host.Options.Ghost;
+        FocusOn(host, keys, "Ghost");
+        Tap(host, Key.Right);
+        Assert.Equal(!ghost, host.Options.Ghost);
+    }
 }

@@ -95,6 +95,8 @@ internal sealed class SettingsKit
     {
         RowLabel(page, name + "Label", title, y);
         var b = Press(page, name, "", new Vector2(ControlX + 56, y), new Vector2(ControlW - 112, RowH - 8), Face, () => set(!get()));
+        // with the keyboard's focus on it, left and right switch it as well
+        b.Adjust = _ => set(!get());
         var label = b.Owner.GetComponent<TextLabel>()!;
         _refresh.Add(() =>
         {
@@ -114,6 +116,12 @@ internal sealed class SettingsKit
             int at = Array.IndexOf(choices, get());
             set(choices[(at + 1) % choices.Length]);
         });
+        // with the keyboard's focus on it, left and right step back and on through the choices
+        b.Adjust = by =>
+        {
+            int at = Array.IndexOf(choices, get());
+            set(choices[((at + by) % choices.Length + choices.Length) % choices.Length]);
+        };
         var label = b.Owner.GetComponent<TextLabel>()!;
         _refresh.Add(() => Show(label, show(get())));
         return b;
