@@ -6,8 +6,9 @@ namespace BusRoute.Desktop.Rendering;
 
 /// <summary>Draws a <see cref="MapView"/> in its element's rectangle: the ground drawn once into a texture
 /// (again only when it changes), then every frame that texture moved and turned under the rectangle,
-/// the line still ahead, the marks, the goal and the vehicle at the centre.</summary>
-internal sealed class MinimapRenderer
+/// the line still ahead, the marks, the goal and the vehicle at the centre; over it a north mark in the
+/// top right corner (turning with the map) and a scale bar in the bottom left.</summary>
+internal sealed unsafe class MinimapRenderer(FontBank fonts)
 {
     private const int MaxSide = 2048;
     private const float MaxPixelsPerMetre = 2f, Margin = 30f;
@@ -24,7 +25,7 @@ internal sealed class MinimapRenderer
     private Vector2 _centre, _bus;
     private float _f, _cos, _sin;
 
-    public void Draw(MapView map, Rectangle rect, float s)
+    public void Draw(MapView map, Rectangle rect, float s, float textScale)
     {
         if (map.Ground.Count == 0 || rect.Width < 8 || rect.Height < 8) return;
         if (!_baked || _for != map || _version != map.GroundVersion) Bake(map);
@@ -53,7 +54,68 @@ internal sealed class MinimapRenderer
             Raylib.DrawCircleV(p, 2.5f * s, Dark);
         }
         DrawVehicle(Screen(map.Centre), Screen(map.Centre + new Vector2(MathF.Sin(map.Heading), MathF.Cos(map.Heading))), s);
+        DrawNorth(map, rect, s, textScale);
+        DrawScale(map, rect, s, perMetre, textScale);
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>A disc in the top right corner with an N, and a pointer on its rim toward north (+Z).</summary>
+    private void DrawNorth(MapView map, Rectangle rect, float s, float textScale)
+    {
+        float r = 11f * s * textScale;
+        var at = new Vector2(rect.X + rect.Width - r - 9 * s, rect.Y + r + 9 * s);
+        var north = Screen(map.Centre + new Vector2(0, 1)) - Screen(map.Centre);
+        north = north.LengthSquared() < 1e-9f ? new Vector2(0, -1) : Vector2.Normalize(north);
+        var side = new Vector2(-north.Y, north.X);
+        Raylib.DrawCircleV(at, r, new Color(16, 21, 31, 220));
+        Triangle(at + north * (r + 5 * s), at + north * (r - 3 * s) + side * 5 * s, at + north * (r - 3 * s) - side * 5 * s, NorthColour);
+        float size = 14f * s * textScale;
+        var font = fonts.Get(size, true);
+        fixed (byte* n = s_north)
+        {
+            var w = Raylib.MeasureTextEx(font, (sbyte*)n, size, TextLayouts.Spacing(size));
+            Raylib.DrawTextEx(font, (sbyte*)n, at - w / 2, size, TextLayouts.Spacing(size), White);
+        }
+    }
+
+    /// <summary>A bar in the bottom left as long as a round distance on the map (the longest of
+    /// <see cref="s_lengths"/> within a third of its width), in metres or yards, its length written above it.</summary>
+    private void DrawScale(MapView map, Rectangle rect, float s, float perMetre, float textScale)
+    {
+        float unit = map.Yards ? MetresPerYard : 1f, perUnit = perMetre * unit;
+        int pick = 0;
+        for (int i = 0; i < s_lengths.Length; i++)
+            if (s_lengths[i] * perUnit <= rect.Width * 0.34f) pick = i;
+        float bar = s_lengths[pick] * perUnit;
+        var text = (map.Yards ? s_yardTexts : s_metreTexts)[pick];
+        float size = 13f * s * textScale, x = rect.X + 12 * s, y = rect.Y + rect.Height - 12 * s;
+        var font = fonts.Get(size, true);
+        fixed (byte* t = text)
+        {
+            var w = Raylib.MeasureTextEx(font, (sbyte*)t, size, TextLayouts.Spacing(size));
+            var back = new Rectangle(x - 6 * s, y - w.Y - 9 * s, MathF.Max(bar, w.X) + 12 * s, w.Y + 15 * s);
+            Raylib.DrawRectangleRounded(back, 0.4f, 8, new Color(16, 21, 31, 190));
+            Raylib.DrawTextEx(font, (sbyte*)t, new Vector2(x, y - w.Y - 5 * s), size, TextLayouts.Spacing(size), White);
+        }
+        float th = MathF.Max(1.5f, 2f * s);
+        Raylib.DrawRectangleRec(new Rectangle(x, y - th, bar, th), White);
+        Raylib.DrawRectangleRec(new Rectangle(x, y - 5 * s, th, 5 * s), White);
+        Raylib.DrawRectangleRec(new Rectangle(x + bar - th, y - 5 * s, th, 5 * s), White);
+    }
+
+    private const float MetresPerYard = 0.9144f;
+    private static readonly Color NorthColour = new(255, 107, 90, 255);
+    private static readonly int[] s_lengths = [5, 10, 20, 25, 50, 100, 200, 250, 500, 1000];
+    private static readonly byte[][] s_metreTexts = Texts(" m");
+    private static readonly byte[][] s_yardTexts = Texts(" yd");
+    private static readonly byte[] s_north = "N\0"u8.ToArray();
+
+    private static byte[][] Texts(string unit)
+    {
+        var texts = new byte[s_lengths.Length][];
+        for (int i = 0; i < texts.Length; i++)
+            texts[i] = System.Text.Encoding.UTF8.GetBytes(s_lengths[i].ToString(System.Globalization.CultureInfo.InvariantCulture) + unit + "\0");
+        return texts;
     }
 
     /// <summary>A world point (x, z) on the screen, with this frame's place, scale and turn of the map.</summary>

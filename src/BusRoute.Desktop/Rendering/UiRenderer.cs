@@ -25,6 +25,7 @@ internal sealed unsafe class UiRenderer
         this.fonts = fonts;
         this.textures = textures;
         _notices = new NoticeRenderer(fonts);
+        _minimap = new MinimapRenderer(fonts);
         _drawElement = i => DrawElement(i);
     }
 
@@ -39,7 +40,7 @@ internal sealed unsafe class UiRenderer
 
     /// <summary>How much larger text is drawn when the player asks for larger text.</summary>
     public const float LargerText = 1.2f;
-    private readonly MinimapRenderer _minimap = new();
+    private readonly MinimapRenderer _minimap;
 
     /// <summary>The elements of the last collect, in drawing order (the engine's order, in which clicks land).</summary>
     public UiHitTest Hits { get; } = new();
@@ -118,7 +119,7 @@ internal sealed unsafe class UiRenderer
         {
             map = true;
             _paint.Covers(rect);
-            if (!_paint.Fingerprinting) _minimap.Draw(view, rect, s);
+            if (!_paint.Fingerprinting) _minimap.Draw(view, rect, s, _textScale);
         }
         if (o.GetComponent<TextLabel>() is { } label) DrawLabel(label, rect, s);
         return map;

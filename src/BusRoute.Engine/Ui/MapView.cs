@@ -18,7 +18,8 @@ public enum MapShade
 public readonly record struct MapPiece(Vector2 A, Vector2 B, Vector2 C, Vector2 D, MapShade Shade);
 
 /// <summary>A map on the UI, drawn in its element's rectangle: the ground (drawn once until it changes),
-/// a line ahead, marks, and the player's vehicle at the centre, north up or turned with the vehicle.</summary>
+/// a line ahead, marks, and the player's vehicle at the centre, north up or turned with the vehicle,
+/// with a north mark and a scale bar.</summary>
 /// <remarks>The game describes what the map shows; the platform draws it. Positions are in the world's
 /// ground plane (x, z); looking north is looking along +Z.</remarks>
 public sealed class MapView : Component
@@ -44,6 +45,9 @@ public sealed class MapView : Component
 
     /// <summary>North up, or turned so that the vehicle's heading points up.</summary>
     public bool NorthUp { get; set; }
+
+    /// <summary>Whether the map's scale reads in yards (the player drives in miles) rather than metres.</summary>
+    public bool Yards { get; set; }
 
     /// <summary>Metres from the centre to the map's edge.</summary>
     public float Reach { get; set; } = 120f;

@@ -1,7 +1,11 @@
 namespace BusRoute.Game.Judge;
 
-/// <summary>The comfort meter on the HUD: a bar for how smooth the ride feels now, the drive's comfort
-/// score beside it, and for a moment what the passengers just felt (hard braking, a hard corner, a jolt).</summary>
+/// <summary>The comfort meter on the HUD: the drive's comfort score as a number and as the length of a
+/// bar, the meter's panel glowing while the ride feels rough now, and for a moment what the passengers
+/// just felt (hard braking, a hard corner, a jolt).</summary>
+/// <remarks>Number and bar say the same thing (what the result card will give for comfort), so a full
+/// bar never stands beside a low score; how the ride feels this moment is the glow, which pulses
+/// (steady with reduced motion) in the rough or harsh colour and fades as the ride smooths out.</remarks>
 public sealed class ComfortMeter : Script
 {
     /// <summary>What rides in the bus and feels the ride.</summary>
@@ -20,13 +24,19 @@ public sealed class ComfortMeter : Script
     private static readonly NumberTexts Scores = new(100, "Comfort {0:0}");
     private static readonly Rgba Smooth = new(92, 194, 107), Rough = new(255, 200, 58), Harsh = new(255, 107, 90);
     private RectTransform? _rect;
-    private Image? _image;
+    private Image? _image, _panel;
+    private Rgba _calm;
     private float _shown = 1f;
+
+    // below this share of a smooth ride the panel begins to glow
+    private const float GlowFrom = 0.8f;
 
     public override void Start()
     {
         _rect = fill?.GetComponent<RectTransform>();
         _image = fill?.GetComponent<Image>();
+        _panel = Owner.GetComponent<Image>();
+        if (_panel is not null) _calm = _panel.Color;
     }
 
     public override void Update()
@@ -36,8 +46,10 @@ public sealed class ComfortMeter : Script
         // the bar falls at once and recovers gently, so a jolt stays visible for a moment
         float now = comfort.Now;
         _shown = now < _shown ? now : _shown + (now - _shown) * MathF.Min(1f, Clock.DeltaTime * 2f);
-        if (_rect is not null) _rect.Size = new Vector2(MathF.Max(8f, width * _shown), _rect.Size.Y);
-        if (_image is not null) _image.Color = _shown > 0.66f ? Smooth : _shown > 0.33f ? Rough : Harsh;
+        float score = comfort.Score / 100f;
+        if (_rect is not null) _rect.Size = new Vector2(MathF.Max(8f, width * score), _rect.Size.Y);
+        if (_image is not null) _image.Color = score > 0.66f ? Smooth : score > 0.33f ? Rough : Harsh;
+        if (_panel is not null) _panel.Color = Glow(_shown);
         if (label is null) return;
         bool recent = Clock.Time - watch.LastEventAt < eventTime;
         string text = recent ? watch.LastEvent switch
@@ -48,5 +60,19 @@ public sealed class ComfortMeter : Script
             _ => Scores[comfort.Score],
         } : Scores[comfort.Score];
         if (!ReferenceEquals(label.Text, text)) label.Text = text;
+    }
+
+    /// <summary>The panel's colour for how the ride feels now: calm when smooth, else mixed toward the
+    /// rough or harsh colour by how rough, pulsing twice a second unless motion is reduced.</summary>
+    private Rgba Glow(float now)
+    {
+        if (now >= GlowFrom) return _calm;
+        float rough = (GlowFrom - now) / GlowFrom;
+        float pulse = Host.Options.ReducedMotion ? 0.75f : 0.5f + 0.5f * MathF.Sin((float)(Clock.Time * 2.0 % 1.0) * MathF.Tau);
+        float t = MathF.Min(1f, 0.35f + 0.65f * rough) * (0.45f + 0.55f * pulse);
+        var hot = now > 0.33f ? Rough : Harsh;
+        // quantised, so a steady glow is a steady picture
+        t = MathF.Round(t * 16f) / 16f;
+        return new Rgba((byte)(_calm.R + (hot.R - _calm.R) * t), (byte)(_calm.G + (hot.G - _calm.G) * t), (byte)(_calm.B + (hot.B - _calm.B) * t), _calm.A);
     }
 }

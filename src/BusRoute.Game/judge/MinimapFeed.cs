@@ -4,7 +4,8 @@ using BusRoute.Game.City;
 namespace BusRoute.Game.Judge;
 
 /// <summary>Tells the minimap what to show: the level's streets (once per level; the wrong turns as
-/// closed), the route still ahead, the stops (those passed greyed), the end, and the bus.</summary>
+/// closed), the route still ahead, the stops (those passed greyed), the end, the bus, and whether
+/// its scale reads in metres or yards.</summary>
 public sealed class MinimapFeed : Script
 {
     /// <summary>The bus, with its <see cref="StopDocking"/> and <see cref="TimetableWatch"/>.</summary>
@@ -35,6 +36,7 @@ public sealed class MinimapFeed : Script
         map.Centre = new Vector2(p.X, p.Z);
         map.Heading = bus.Transform.Yaw;
         map.NorthUp = Host.Options.MinimapNorthUp;
+        map.Yards = Host.Options.Units == Engine.Storage.SpeedUnits.Mph;
         map.LineFrom = _time?.Along ?? 0;
         if (_docking is not null && map.Marks.Count != _docking.Bays.Count) Marks(map);
         int passed = 0;

@@ -65,4 +65,31 @@ public class ComfortTests
         Assert.True(log.CountOf(IncidentKind.Jolt) <= log.CountOf(IncidentKind.Kerb), seen);
         Assert.InRange(comfort.Score, 75, 100);
     }
+
+    [Fact]
+    public void The_hud_meter_shows_the_drive_score_in_its_number_and_its_bar_and_the_rough_moment_as_a_glow()
+    {
+        var level = new ShippedLevel(0);
+        level.Seconds(1);
+        var meter = level.Find("/Ui/Hud/Comfort");
+        var panel = meter.Require<Engine.Ui.Image>();
+        var calm = panel.Color;
+        var label = level.Find("/Ui/Hud/Comfort/Label").Require<Engine.Ui.TextLabel>();
+        var fill = level.Find("/Ui/Hud/Comfort/Fill").Require<Engine.Ui.RectTransform>();
+        var comfort = level.Bus.Require<DrivingWatch>().Comfort;
+
+        // a hard stop felt by the passengers: points lost, and the ride rough this moment
+        for (int i = 0; i < 60; i++) comfort.Feed(-6.5f, 0, Dt);
+        level.Step();
+        int score = comfort.Score;
+        Assert.InRange(score, 1, 99);
+        Assert.Equal(150f * score / 100f, fill.Size.X, 1);
+        Assert.NotEqual(calm, panel.Color);
+
+        // once the ride is smooth again the glow is gone; number and bar still hold the score
+        level.Seconds(4);
+        Assert.Equal(calm, panel.Color);
+        Assert.Equal($"Comfort {comfort.Score}", label.Text);
+        Assert.Equal(150f * comfort.Score / 100f, fill.Size.X, 1);
+    }
 }

@@ -25,11 +25,14 @@ public class MinimapTests
         Assert.Equal(0, map.MarksPassed);
         Assert.NotNull(map.Goal);
         Assert.False(map.NorthUp);
+        Assert.False(map.Yards);
         level.Host.Options.MinimapNorthUp = true;
+        level.Host.Options.Units = Engine.Storage.SpeedUnits.Mph;
         level.Car.Autopilot = true;
         for (int i = 0; i < 60 * 60 && map.MarksPassed == 0; i++) level.Step();
         Assert.Equal(1, map.MarksPassed);
         Assert.True(map.NorthUp);
+        Assert.True(map.Yards);
         Assert.InRange(map.LineFrom, 90, 130);
         Assert.Equal(level.Bus.Transform.Position.Z, map.Centre.Y, 3);
         Assert.Equal(version, map.GroundVersion);
