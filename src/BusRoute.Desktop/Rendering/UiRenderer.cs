@@ -8,7 +8,7 @@ using UiImage = BusRoute.Engine.Ui.Image;
 namespace BusRoute.Desktop.Rendering;
 
 /// <summary>Draws the UI model over the world: images, text and buttons, scaled from the 720-unit-high canvas.</summary>
-internal sealed unsafe class UiRenderer
+internal sealed unsafe class UiRenderer : TextFit.IMeasure
 {
     private readonly FontBank fonts;
     private readonly TextureBank textures;
@@ -193,7 +193,7 @@ internal sealed unsafe class UiRenderer
             if (Label(button.Owner) is { } label)
             {
                 // icon and label side by side, centred together; no icon where they would not fit
-                float textSize = MathF.Max(6f, label.FontSize * s);
+                float textSize = FitSize(label, rect, s);
                 var layout = _layouts.Get(label.Chars, fonts.Get(textSize, label.Bold), textSize, MathF.Max(rect.Width, textSize), label.Bold);
                 float textWidth = 0;
                 for (int i = 0; i < layout.Widths.Length; i++) textWidth = MathF.Max(textWidth, layout.Widths[i]);
@@ -221,7 +221,7 @@ internal sealed unsafe class UiRenderer
     {
         var text = label.Chars;
         if (text.Length == 0 || label.Color.A == 0) return;
-        float size = MathF.Max(6f, label.FontSize * s * _textScale);
+        float size = FitSize(label, rect, s);
         var font = fonts.Get(size, label.Bold);
         var layout = _layouts.Get(text, font, size, MathF.Max(rect.Width, size), label.Bold);
         float lineHeight = size * 1.15f;
@@ -248,6 +248,25 @@ internal sealed unsafe class UiRenderer
             }
             y += lineHeight;
         }
+    }
+
+    /// <summary>The size to draw a label at: its own, larger when the player asks for larger text, and
+    /// made smaller to fit its rectangle (see <see cref="TextFit"/>).</summary>
+    private float FitSize(TextLabel label, Rectangle rect, float s)
+    {
+        _fitting = label;
+        return TextFit.Size(MathF.Max(6f, label.FontSize * s * _textScale), rect.Width, rect.Height, this);
+    }
+
+    private TextLabel? _fitting;
+
+    (float Widest, int Lines) TextFit.IMeasure.Measure(float size, float width)
+    {
+        var label = _fitting!;
+        var layout = _layouts.Get(label.Chars, fonts.Get(size, label.Bold), size, MathF.Max(width, size), label.Bold);
+        float widest = 0;
+        for (int i = 0; i < layout.Widths.Length; i++) widest = MathF.Max(widest, layout.Widths[i]);
+        return (widest, layout.Lines.Length);
     }
 
     /// <summary>Draws the subtitles of the sounds playing now, centred near the foot of the screen.</summary>
