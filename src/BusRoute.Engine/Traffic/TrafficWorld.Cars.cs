@@ -69,6 +69,21 @@ public sealed partial class TrafficWorld
         return list;
     }
 
+    /// <summary>The cars in use as they are drawn: where each stands, how far its body is turned off its heading
+    /// (radians, toward its right above 0), and whether it is passing the bus.</summary>
+    public List<(Vector2 At, float Turned, bool Passing)> Bodies()
+    {
+        var list = new List<(Vector2, float, bool)>();
+        for (int i = 0; i < _cars.Count; i++)
+        {
+            var c = _cars[i];
+            if (!c.InUse) continue;
+            float yaw = c.Object.Transform.Yaw, heading = MathF.Atan2(c.Heading.X, c.Heading.Y);
+            list.Add((c.Position, MathF.IEEERemainder(yaw - heading, MathF.Tau), c.Passing));
+        }
+        return list;
+    }
+
     /// <summary>The cars the player could see that have stood still for longer than a time, not at a red light
     /// nor held by the bus itself: cars stuck in view (a failing test's message lists them).</summary>
     public int StuckInSight(float seconds, System.Text.StringBuilder? describe = null)
@@ -637,13 +652,14 @@ public sealed partial class TrafficWorld
         float k = Math.Clamp(c.Speed * dt / 2.2f, 0, 1);
         var h = Vector2.Lerp(c.Heading, dir, k);
         c.Heading = h.LengthSquared() > 1e-6f ? Vector2.Normalize(h) : dir;
+        var body = c.Passing || c.PassTurn != 0 ? BodyHeading(c, dir, dt) : c.Heading;
         // the object follows at once near the bus and a car standing still not at all; far off, every few steps
         if (dt > 0 && c.Position == was) return;
         if (dt > 0 && ++c.Skipped < FarPlaceEvery && _bus.Live && Vector2.DistanceSquared(c.Position, _bus.Position) > FarPlace * FarPlace) return;
         c.Skipped = 0;
         var t = c.Object.Transform;
         t.LocalPosition = new Vector3(c.Position.X, 0, c.Position.Y);
-        t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(c.Heading.X, c.Heading.Y));
+        t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(body.X, body.Y));
     }
 
     /// <summary>Indicators for the turn ahead and brake lights.</summary>
@@ -719,7 +735,7 @@ public sealed partial class TrafficWorld
         free.Next = ChooseNext(lane);
         free.Still = free.Waited = free.Bumped = free.Backed = free.Shove = free.GiveWayWait = free.CrossingWait = 0;
         free.HeldByBus = free.Shoved = free.Passing = false;
-        free.PassOffset = 0;
+        free.PassOffset = free.PassRate = free.PassTurn = 0;
         free.MarkLane = -1;
         free.Owed = 0;
         free.LookIn = _random.Unit() * 0.2f;
@@ -732,7 +748,7 @@ public sealed partial class TrafficWorld
     private void Park(CarState c)
     {
         if (c.Passing) { c.Passing = false; _passing--; }
-        c.PassOffset = 0;
+        c.PassOffset = c.PassRate = c.PassTurn = 0;
         c.InUse = false;
         c.Speed = 0;
         c.Position = new Vector2(CarBodies.Parked.X, CarBodies.Parked.Z);
@@ -831,7 +847,7 @@ public sealed partial class TrafficWorld
         public double ReportedAt = double.MinValue;
         public bool Braking, BrakeShown, HeldByBus, AtRed, Shoved, Yielding, Passing, PassBack;
         /// <summary>While passing the bus: how far out of its lane the car is now, how far the other lane is, and to which side.</summary>
-        public float PassOffset, PassWidth;
+        public float PassOffset, PassWidth, PassRate, PassTurn;
         public int PassSide;
         /// <summary>Seconds stood before a crossing people are on (it falls again once the car drives on).</summary>
         public float CrossingWait;

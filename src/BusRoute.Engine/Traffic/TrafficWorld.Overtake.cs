@@ -71,7 +71,9 @@ public sealed partial class TrafficWorld
         c.PassBack |= past || !_bus.Live || (_bus.Speed > 2.5f && !alongside);
         bool back = c.PassBack;
         float want = back ? 0 : c.PassWidth;
+        float was = c.PassOffset;
         c.PassOffset = want > c.PassOffset ? MathF.Min(want, c.PassOffset + PassAcross * dt) : MathF.Max(want, c.PassOffset - PassAcross * dt);
+        c.PassRate = dt > 0 ? (c.PassOffset - was) / dt : 0;
         if (back && c.PassOffset <= 0)
         {
             c.Passing = false;
@@ -99,6 +101,29 @@ public sealed partial class TrafficWorld
             limit = MathF.Min(limit, StopIn(along - (c.Length + o.Length) / 2 - 2));
         }
         return limit;
+    }
+
+    /// <summary>The most a passing car's body turns out of its lane's line as it pulls out or back in (radians),
+    /// and how fast it turns (radians a second).</summary>
+    private const float PassTurnMost = 0.4f, PassTurnRate = 1.2f;
+
+    /// <summary>The way a car's body points: along its heading, turned toward where it moves across while it
+    /// passes the bus, so it steers out and back in instead of sliding sideways. Only its look: the car's heading,
+    /// which the traffic goes by, stays the lane's.</summary>
+    private static Vector2 BodyHeading(CarState c, Vector2 direction, float dt)
+    {
+        float want = 0;
+        if (c.Passing && c.PassRate != 0)
+        {
+            var across = new Vector2(direction.Y, -direction.X) * (c.PassSide * c.PassRate);
+            float angle = MathF.Min(MathF.Atan2(across.Length(), MathF.Max(c.Speed, 1.5f)), PassTurnMost);
+            want = Vector2.Dot(across, new Vector2(c.Heading.Y, -c.Heading.X)) >= 0 ? angle : -angle;
+        }
+        c.PassTurn = dt > 0 ? c.PassTurn + Math.Clamp(want - c.PassTurn, -PassTurnRate * dt, PassTurnRate * dt) : want;
+        if (c.PassTurn == 0) return c.Heading;
+        float cos = MathF.Cos(c.PassTurn), sin = MathF.Sin(c.PassTurn);
+        // the heading turned toward (Y, -X) by the angle
+        return new Vector2(c.Heading.X * cos + c.Heading.Y * sin, c.Heading.Y * cos - c.Heading.X * sin);
     }
 
     /// <summary>Where a car stands across its lane now: out to the side while it passes the bus.</summary>
