@@ -26,7 +26,7 @@ public static class HeadlessRuns
     /// first load a player waits for only makes the objects; that is the figure held to the budget.
     /// The same load without the background check is shown beside it. The start-up scene's load is
     /// reported apart: it also compiles the loader itself, which belongs to the start-up figure.</remarks>
-    private static void SceneLoads(BenchOptions options, Report report)
+    public static void SceneLoads(BenchOptions options, Report report)
     {
         Console.Error.WriteLine("bench: scene loads");
         var sw = Stopwatch.StartNew();
@@ -46,12 +46,15 @@ public static class HeadlessRuns
         report.Info("background preparation of the other scenes after start-up", sw.Elapsed.TotalMilliseconds, " ms", "0.0");
         foreach (var name in cache.Content.BuildList)
         {
+            // the prepared game's load first: the unchecked game's load of the same scene, before it,
+            // would have compiled that scene's handlers and taught the process the load's size, which
+            // a player's first load does not have
             sw.Restart();
-            bool ok = cold.Host.Scenes.LoadNow(name);
-            double coldLoad = sw.Elapsed.TotalMilliseconds;
-            sw.Restart();
-            ok &= cache.Host.Scenes.LoadNow(name);
+            bool ok = cache.Host.Scenes.LoadNow(name);
             double firstLoad = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            ok &= cold.Host.Scenes.LoadNow(name);
+            double coldLoad = sw.Elapsed.TotalMilliseconds;
             if (!ok) { report.Missing($"scene load \"{name}\"", FirstLine(cache.Host.Scenes.LastLoadError ?? cold.Host.Scenes.LastLoadError)); continue; }
             var again = new List<double>();
             for (int i = 0; i < 5; i++)

@@ -11,6 +11,7 @@ public static class Program
                               [--freeze] [--open PATH]... [--frames N --screenshot FILE]
                busroute-bench headless-cold [--content DIR]
                busroute-bench headless [--content DIR]     the headless measures alone (scene loads, ten levels, allocations)
+               busroute-bench scene-loads [--content DIR]  the scene loads alone, quick enough to take turns with another build
                busroute-bench headless-pace [--traffic off|low|normal|high] [--repeat-level N] [--content DIR]
                               the ten levels warm at one density (default normal), or one level ten times over:
                               game speed alone, for quick comparisons
@@ -78,6 +79,11 @@ public static class Program
                 var headless = new Report();
                 HeadlessRuns.Run(options, headless);
                 Console.Write(headless.ToText());
+                return 0;
+            case "scene-loads":
+                var loads = new Report();
+                HeadlessRuns.SceneLoads(options, loads);
+                Console.Write(loads.ToText());
                 return 0;
             case "headless-pace":
                 var pace = HeadlessRuns.Pace(options);

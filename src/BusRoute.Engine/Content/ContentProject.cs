@@ -61,7 +61,10 @@ public sealed class ContentProject
     /// bus level's routes takes a few hundred milliseconds, which would otherwise stall the switch
     /// from the level selection into the level. The scenes built here are thrown away: building one
     /// without an engine runs no handler, and the first build of a scene also runs the loader's
-    /// setters and the scripts' constructors for the first time, which costs as much again.</remarks>
+    /// setters and the scripts' constructors for the first time, which costs as much again. What the
+    /// first load would otherwise work out while the player waits is kept from each: the following
+    /// cameras' obstacle set of its file, and how much a build of it makes (so the load asks for that
+    /// room ahead instead of collecting in the middle).</remarks>
     /// <returns>The failures of the preparation itself (a fault of a builder, not a problem of a file),
     /// each also written with its stack to the log; a scene's problems are reported when it is loaded.</returns>
     public Task<IReadOnlyList<string>> PrepareInBackground() => Task.Run(() =>
@@ -69,7 +72,14 @@ public sealed class ContentProject
         var failures = new List<string>();
         foreach (var name in BuildList)
         {
-            try { CheckedSceneOf(name).Builder?.Build(name); }
+            try
+            {
+                if (CheckedSceneOf(name).Builder is not { } builder) continue;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var built = builder.Build(name);
+                LoadWithoutCollecting.Expect(name, GC.GetAllocatedBytesForCurrentThread() - before);
+                Vehicles.SightObstacles.MakeAhead(built);
+            }
             catch (Exception e)
             {
                 string failure = $"content: preparing the scene \"{name}\" in the background failed ({e.GetType().Name}: {e.Message}); it is built again when it is opened";

@@ -6,10 +6,11 @@ namespace BusRoute.Engine.Scenes;
 /// <remarks>
 /// Every object a load makes lives on in the new scene, so a collection in the middle of it copies
 /// them all (some 15 to 25 ms for a bus level of 11,000 objects) only to keep them. A load that made
-/// more than <see cref="FromBytes"/> the last time asks the runtime for room for as much again, with a
-/// margin, before it starts: the runtime collects once there, while what is alive is the old scene
-/// (long since settled and cheap to look over), and the new scene's objects are then made without
-/// interruption. A load that needs more than it asked for is collected as usual.
+/// more than <see cref="FromBytes"/> the last time (or whose build in the content's background
+/// preparation did, for its first load) asks the runtime for room for as much again, with a margin,
+/// before it starts, and the new scene's objects are then made without interruption. The room is
+/// taken without a collection: the old scene is let go at the next one. A load that needs more than
+/// it asked for is collected as usual.
 /// </remarks>
 internal readonly struct LoadWithoutCollecting : IDisposable
 {
@@ -33,6 +34,13 @@ internal readonly struct LoadWithoutCollecting : IDisposable
         _start = GC.GetAllocatedBytesForCurrentThread();
     }
 
+    /// <summary>What a build of the scene made, ahead of its first load (the background preparation
+    /// builds each scene once); a load's own figure, once there is one, is kept.</summary>
+    public static void Expect(string name, long bytes)
+    {
+        lock (s_lock) s_made.TryAdd(name, bytes);
+    }
+
     public static LoadWithoutCollecting For(string name)
     {
         long last;
@@ -40,7 +48,10 @@ internal readonly struct LoadWithoutCollecting : IDisposable
         bool quiet = false;
         if (last >= FromBytes && GCSettings.LatencyMode != GCLatencyMode.NoGCRegion)
         {
-            try { quiet = GC.TryStartNoGCRegion(Math.Min(MostBytes, last + last / 2 + (1L << 20))); }
+            // without a full collection first: one would look over the whole heap (the content, the old
+            // scene, everything else alive: hundreds of milliseconds on a loaded machine) for room the
+            // runtime can as well take from the system, and the next collection finds the old scene anyway
+            try { quiet = GC.TryStartNoGCRegion(Math.Min(MostBytes, last + last / 2 + (1L << 20)), disallowFullBlockingGC: true); }
             // another thread's load holds the region, or the runtime cannot set that much aside: a plain load
             catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException) { quiet = false; }
         }

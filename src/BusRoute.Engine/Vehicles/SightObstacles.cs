@@ -89,6 +89,14 @@ internal sealed class SightObstacles
         if (camera.Owner.Host is { } host && camera.Owner.Scene is { } scene && host.Scenes.Active == scene) Of(host);
     }
 
+    /// <summary>Makes and files the set of a scene built from its file but not begun (the content's
+    /// background preparation), so that the first load of that file takes it instead of measuring
+    /// and filing every piece while the player waits.</summary>
+    internal static void MakeAhead(Scene built)
+    {
+        if (built.Template is { } template && !s_made.TryGetValue(template, out _)) new SightObstacles().Follow(built);
+    }
+
     /// <summary>Number of pieces in the set.</summary>
     public int Count => _pieces.Count;
 
@@ -167,10 +175,20 @@ internal sealed class SightObstacles
 
     private void Collect(SceneObject o)
     {
-        if (o.GetComponent<PhysicsBody>() is not null || o.GetComponent<PathWalker>() is not null || o.GetComponent<Camera>() is not null) return;
+        // one look at each component (a bus level has some ten thousand objects): an object that rides,
+        // walks or carries a camera takes back the shapes it gave, and its children are not looked at
         var comps = o.Components;
+        int from = _found.Count;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is MeshRenderer m && m.Shape != MeshShape.Plane) _found.Add((o, m, i));
+        {
+            var c = comps[i];
+            if (c is MeshRenderer m) { if (m.Shape != MeshShape.Plane) _found.Add((o, m, i)); }
+            else if (c is (PhysicsBody or PathWalker or Camera) && !c.Destroyed)
+            {
+                _found.RemoveRange(from, _found.Count - from);
+                return;
+            }
+        }
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i].Owner);
     }

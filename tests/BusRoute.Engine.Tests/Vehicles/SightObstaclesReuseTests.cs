@@ -53,4 +53,41 @@ public class SightObstaclesReuseTests
         Assert.True(host.Scenes.LoadNow("Town"));
         Assert.Equal(first, (Look(0), Look(13)));
     }
+
+    [Fact]
+    public async Task A_scene_prepared_in_the_background_is_seen_round_on_its_first_load_as_an_unprepared_first_load_sees_it()
+    {
+        using var dir = new TempContent();
+        dir.Write("build.yaml", "scenes: [Town]\n");
+        // a turned block (its shop in world place only through its parent) and a bus whose own pieces are left out
+        dir.Write("scenes/Town.yaml", """
+            objects:
+              - name: Block
+                position: [0, 0, 2]
+                rotation: [0, 90, 0]
+                children:
+                  - { name: Shop, position: [-10, 0, 0], components: [ { mesh: { shape: box, size: [2, 6, 4], offset: [0, 3, 0] } } ] }
+              - name: Bus
+                position: [0, 0, 25]
+                components: [ { body: {} }, { mesh: { shape: box, size: [2, 3, 8], offset: [0, 1.5, 0] } } ]
+                children:
+                  - { name: Roof, components: [ { mesh: { shape: box, size: [2, 1, 8], offset: [0, 3, 0] } } ] }
+            """);
+        (int, bool, float, bool) FirstLook(ContentProject project)
+        {
+            var host = new EngineHost(new EngineOptions { BuildList = project.BuildList, Scenes = project.Factory });
+            Assert.True(host.Scenes.LoadNow("Town"));
+            var set = SightObstacles.Of(host);
+            bool shop = set.FirstHit(new Vector3(0, 2, 0), new Vector3(0, 2, 40), 0.5f, out float at);
+            bool bus = set.FirstHit(new Vector3(-5, 2, 25), new Vector3(5, 2, 25), 0.5f, out _);
+            return (set.Count, shop, at * 40, bus);
+        }
+
+        var plain = FirstLook(ContentProject.Open(dir.Path, typeof(SightObstaclesReuseTests).Assembly));
+        var prepared = ContentProject.Open(dir.Path, typeof(SightObstaclesReuseTests).Assembly);
+        Assert.Empty(await prepared.PrepareInBackground().WaitAsync(TimeSpan.FromSeconds(30)));
+
+        Assert.Equal((1, true, 10.5f, false), (plain.Item1, plain.Item2, MathF.Round(plain.Item3, 1), plain.Item4));
+        Assert.Equal(plain, FirstLook(prepared));
+    }
 }
