@@ -41,8 +41,9 @@ public sealed class MenuKeyboard : Behaviour
         }
         if (Focus is null && Uncovered() is var back and >= 0)
         {
+            // the key that closed the panel, if any, does nothing more
             SetFocus(_reachable[back]);
-            at = back;
+            return;
         }
         if (_reachable.Count == 0) return;
         if (move == 2 && dir.Y == 0 && at >= 0 && Focus is { Adjust: { } adjust, Interactable: true })
