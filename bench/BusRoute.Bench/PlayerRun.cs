@@ -10,7 +10,9 @@ namespace BusRoute.Bench;
 /// The game writes the wall-clock time of every drawn frame (--frame-times) and its events (--trace);
 /// the frame of the level's scene start and the door view's switches split the frames into the menus,
 /// the step from the loading screen into the level, the drive and the door view. Memory is read from
-/// /proc every 50 ms while it runs.
+/// /proc every 50 ms while it runs: the resident total, and of it the private anonymous pages (the C
+/// heap with the GL driver's buffers and textures, the managed heap, stacks) apart from the pages
+/// mapped from files (the code of the GL driver, LLVM and the runtime) and shared memory.
 /// </remarks>
 public static class PlayerRun
 {
@@ -24,9 +26,13 @@ public static class PlayerRun
     /// <param name="StartupMs">From starting the process to the first drawn frame.</param>
     /// <param name="HoldMs">The loading screen's last frame to the level's first: the switch, the level's load and its bake.</param>
     /// <param name="EnteringMaxMs">The longest frame in the level's first seconds, from its first shown frame on.</param>
-    /// <param name="MenuPeakMb">Most memory (resident) before the level, in MB.</param>
+    /// <param name="MenuPeakMb">Most memory (resident) before the level's first frame (the menus and the level's loading), in MB.</param>
     /// <param name="LevelPeakMb">Most memory (resident) in the level, in MB.</param>
-    public sealed record Result(double StartupMs, double HoldMs, double EnteringMaxMs, Split? Driving, Split? Door, double MenuPeakMb, double LevelPeakMb);
+    /// <param name="LevelPeak">What the resident memory in the level was made of when it peaked.</param>
+    public sealed record Result(double StartupMs, double HoldMs, double EnteringMaxMs, Split? Driving, Split? Door, double MenuPeakMb, double LevelPeakMb, Memory LevelPeak);
+
+    /// <summary>A process's resident memory and its parts, in MB: private anonymous pages, pages mapped from files, shared memory.</summary>
+    public readonly record struct Memory(double ResidentMb, double AnonymousMb, double FileMb, double SharedMb);
 
     /// <summary>Runs the game into a bus level (0-based) and lets the autopilot drive it for the given seconds.</summary>
     public static Result? Run(string game, string contentDir, int level, double seconds, out string? error, IReadOnlyDictionary<string, string>? environment = null)
@@ -52,11 +58,11 @@ public static class PlayerRun
             using var p = Process.Start(start)!;
             var stderr = p.StandardError.ReadToEndAsync();
             var stdout = p.StandardOutput.ReadToEndAsync();
-            var memory = new List<(double At, double Mb)>();
+            var memory = new List<(double At, Memory Mb)>();
             var limit = Stopwatch.StartNew();
             while (!p.WaitForExit(50))
             {
-                if (ResidentMb(p.Id) is { } mb) memory.Add((Now(), mb));
+                if (Resident(p.Id) is { } mb) memory.Add((Now(), mb));
                 if (limit.Elapsed.TotalSeconds > seconds + 120) { p.Kill(true); error = "the game did not finish its run within two minutes of the drive"; return null; }
             }
             if (p.ExitCode != 0 || !File.Exists(frames) || !File.Exists(trace))
@@ -87,7 +93,7 @@ public static class PlayerRun
         "quit", "");
 
     /// <summary>Splits the frames by the trace: frame n (from 1) was drawn at drawn[n - 1].</summary>
-    internal static Result? Read(List<double> drawn, string[] trace, List<(double At, double Mb)> memory, double started, out string? error)
+    internal static Result? Read(List<double> drawn, string[] trace, List<(double At, Memory Mb)> memory, double started, out string? error)
     {
         long levelFrame = -1;
         var doorSwitches = new List<(long Frame, bool On)>();
@@ -120,29 +126,39 @@ public static class PlayerRun
             if (inDoor) door.Add(ms);
             else if (since > SettleSeconds) driving.Add(ms);
         }
-        double menuPeak = 0, levelPeak = 0;
+        double menuPeak = 0;
+        var levelPeak = default(Memory);
         foreach (var (at, mb) in memory)
         {
-            if (at < shown) menuPeak = Math.Max(menuPeak, mb);
-            else levelPeak = Math.Max(levelPeak, mb);
+            if (at < shown) menuPeak = Math.Max(menuPeak, mb.ResidentMb);
+            else if (mb.ResidentMb > levelPeak.ResidentMb) levelPeak = mb;
         }
         error = null;
-        return new Result(drawn[0] - started, hold, entering, Split.Of(driving), Split.Of(door), menuPeak, levelPeak);
+        return new Result(drawn[0] - started, hold, entering, Split.Of(driving), Split.Of(door), menuPeak, levelPeak.ResidentMb, levelPeak);
     }
 
     private static double Now() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
 
-    /// <summary>The process's resident memory in MB, or null once it has gone.</summary>
-    internal static double? ResidentMb(int pid)
+    /// <summary>The process's resident memory and its parts, or null once it has gone.</summary>
+    internal static Memory? Resident(int pid)
     {
         try
         {
+            double? rss = null, anon = null, file = null, shared = null;
             foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                    return double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Mb(line);
+                else if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anon = Mb(line);
+                else if (line.StartsWith("RssFile:", StringComparison.Ordinal)) file = Mb(line);
+                else if (line.StartsWith("RssShmem:", StringComparison.Ordinal)) shared = Mb(line);
+            }
+            if (rss is { } r) return new Memory(r, anon ?? double.NaN, file ?? double.NaN, shared ?? double.NaN);
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
         return null;
+
+        // "RssAnon:\t  123456 kB"
+        static double Mb(string line) => double.Parse(line[(line.IndexOf(':') + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
     }
 }

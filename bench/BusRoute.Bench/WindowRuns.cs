@@ -126,8 +126,11 @@ public static class WindowRuns
         report.Info($"loading screen held before a level's first frame (load, bake and upload; worst: level {hold.Level + 1})", hold.Result.HoldMs, " ms", "0");
         report.Add(new Row("  each level", string.Join(", ", entered.Select(e => $"{e.Level + 1}: {e.Result.HoldMs:0}"))));
         var all = entered.Select(e => e.Result).Concat(drives).ToList();
-        report.AtMost("peak memory in a level (resident, sampled every 50 ms)", all.Max(r => r.LevelPeakMb), 200, " MB", "0");
-        report.Info("peak memory at the menus", all.Max(r => r.MenuPeakMb), " MB", "0");
+        var peak = all.MaxBy(r => r.LevelPeakMb)!;
+        report.AtMost("peak memory in a level (resident, sampled every 50 ms)", peak.LevelPeakMb, 200, " MB", "0");
+        report.Info("  of it: private anonymous (C heap with the GL driver's buffers, managed heap) / from files and shared (code)",
+            peak.LevelPeak.AnonymousMb, $" / {Report.Num(peak.LevelPeak.FileMb + peak.LevelPeak.SharedMb, "0")} MB", "0");
+        report.Info("peak memory before a level's first frame (the menus and the level's loading)", all.Max(r => r.MenuPeakMb), " MB", "0");
         report.Info("start-up to the first frame within those runs, median", FullRun.Median(all.Select(r => r.StartupMs)) / 1000, " s", "0.000");
     }
 

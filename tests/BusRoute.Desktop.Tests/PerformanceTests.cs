@@ -6,7 +6,7 @@ namespace BusRoute.Desktop.Tests;
 public class PerformanceTests
 {
     [Fact]
-    public void On_linux_glibc_takes_both_heap_thresholds()
+    public void On_linux_glibc_takes_the_heap_thresholds_and_the_limit_on_heaps()
     {
         if (!OperatingSystem.IsLinux()) return;
         Assert.True(NativeHeap.Tune());

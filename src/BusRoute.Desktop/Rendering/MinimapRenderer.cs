@@ -177,7 +177,7 @@ internal sealed unsafe class MinimapRenderer(FontBank fonts)
         var extent = max - min;
         _ppm = MathF.Min(MaxPixelsPerMetre, MaxSide / MathF.Max(extent.X, extent.Y));
         _max = max;
-        _ground = Raylib.LoadRenderTexture(Math.Max(1, (int)MathF.Ceiling(extent.X * _ppm)), Math.Max(1, (int)MathF.Ceiling(extent.Y * _ppm)));
+        _ground = FlatTarget.Load(Math.Max(1, (int)MathF.Ceiling(extent.X * _ppm)), Math.Max(1, (int)MathF.Ceiling(extent.Y * _ppm)));
         Raylib.BeginTextureMode(_ground);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         foreach (var shade in new[] { MapShade.Pavement, MapShade.Road, MapShade.Closed })

@@ -134,7 +134,7 @@ internal sealed unsafe class UiCache
             if (_hasPicture) Raylib.UnloadRenderTexture(_picture);
             if (_hasLaid) Raylib.UnloadTexture(_laid);
             _hasLaid = false;
-            _picture = Raylib.LoadRenderTexture(width, height);
+            _picture = FlatTarget.Load(width, height);
             _width = width;
             _height = height;
             _hasPicture = true;
