@@ -75,6 +75,9 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>How far above the target's roof the camera rises when it is pulled in over the target, in metres.</summary>
     public float RoofClearance { get; set; } = 1.2f;
 
+    /// <summary>How far above the target's roof the camera may be at the least, passing under a tree crown, in metres.</summary>
+    public float UnderClearance { get; set; } = 0.35f;
+
     /// <summary>Share of the full distance the camera is at now: below 1 while a building stands in the way.</summary>
     public float Boom => _boom;
 
@@ -183,16 +186,44 @@ public sealed class ChaseCamera : Behaviour
         if (outside >= Reach) return pos;
         // the lowest the camera may be falls from over the roof at the footprint to the ground a little beyond it
         float floor = box.MaxY + RoofClearance - (box.MaxY + RoofClearance - box.MinY) * Math.Clamp(outside / Reach, 0f, 1f);
-        if (pos.Y >= floor) return pos;
-        pos.Y = floor;
-        // risen over the roof, a tree crown or a lamp the bus stands by may be there too: the camera then comes
-        // in over the roof from over the bus's middle, short of it
-        var top = new Vector3(focus.X, box.MaxY + RoofClearance, focus.Z);
-        var flat = new Vector3(pos.X, top.Y, pos.Z);
-        float length = Vector3.Distance(top, flat);
-        if (length < 1e-3f) return pos;
-        float reach = SightObstacles.ClearReach(Host, top, flat, WallMargin, Clearance);
-        return reach < length ? Vector3.Lerp(top, flat, reach / length) : pos;
+        if (pos.Y < floor)
+        {
+            pos.Y = floor;
+            // risen over the roof, a tree crown or a lamp the bus stands by may be there too: the camera then comes
+            // in over the roof from over the bus's middle, short of it
+            var top = new Vector3(focus.X, box.MaxY + RoofClearance, focus.Z);
+            var flat = new Vector3(pos.X, top.Y, pos.Z);
+            float length = Vector3.Distance(top, flat);
+            if (length >= 1e-3f)
+            {
+                float reach = SightObstacles.ClearReach(Host, top, flat, WallMargin, Clearance);
+                if (reach < length) pos = Vector3.Lerp(top, flat, reach / length);
+            }
+        }
+        return UnderCrown(box, pos);
+    }
+
+    /// <summary>Over the roof, a crown that hangs over the bus's middle is not seen from there (a line from
+    /// inside a piece does not meet it): the camera goes under it if there is room over the roof, else in over
+    /// the roof toward the front until it is out of the crown.</summary>
+    private Vector3 UnderCrown(in Physics.Obb2 bus, Vector3 pos)
+    {
+        var set = SightObstacles.Of(Host);
+        if (!set.Hanging(pos, Clearance, out float under)) return pos;
+        float lowest = bus.MaxY + UnderClearance;
+        if (under >= lowest) return pos with { Y = under };
+        var from = new Vector2(pos.X, pos.Z);
+        var front = bus.Center + bus.AxisZ * bus.Half.Y;
+        float length = Vector2.Distance(from, front);
+        const float Step = 0.1f;
+        for (float s = Step; s < length; s += Step)
+        {
+            var p = Vector2.Lerp(from, front, s / length);
+            var at = new Vector3(p.X, pos.Y, p.Y);
+            if (!set.Hanging(at, Clearance, out under)) return at;
+            if (under >= lowest) return at with { Y = under };
+        }
+        return new Vector3(front.X, lowest, front.Y);
     }
 
     /// <summary>A rotation whose local +Z points along a direction (no roll).</summary>

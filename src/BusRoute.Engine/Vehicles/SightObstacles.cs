@@ -19,7 +19,7 @@ namespace BusRoute.Engine.Vehicles;
 /// sign, a barrier) is measured again whenever its transform has changed. The set is made once per
 /// scene, of active and inactive objects alike, so a level switched on later is already in it.
 /// </remarks>
-internal sealed class SightObstacles
+internal sealed partial class SightObstacles
 {
     private const float Cell = 8f;
 

@@ -144,6 +144,47 @@ public class ChaseCameraTests
         Assert.True(Looking(cam, rig.Position + rig.Bus.Transform.Forward * cam.LookAhead) > 0.9f);
     }
 
+    [Theory]
+    [InlineData("low over the roof: the camera comes in over the roof toward the front", 4.2f, false)]
+    [InlineData("high over the roof: the camera stays over the back, under it", 5.7f, true)]
+    public void A_tree_crown_over_the_middle_of_the_bus_with_its_trunk_right_behind_keeps_the_camera_out_of_it(string what, float height, bool under)
+    {
+        // the trunk stands 1.5 m behind the bus and pulls the camera right in; its crown hangs over the bus's middle
+        SceneObject? crown = null;
+        var (rig, cam) = Rig(s =>
+        {
+            Piece(s, "Trunk", new(0, 2f, -7.5f), new(0.5f, 4f, 0.5f));
+            crown = Piece(s, "Crown", new(0, height, -1f), new(4f, 2.6f, 6f));
+        });
+        var box = rig.Bus.GetComponent<Physics.BoxCollider>()!.WorldBox();
+        var seen = new List<Vector3>();
+        for (int i = 0; i < 30; i++)
+        {
+            rig.World.Step();
+            seen.Add(cam.Transform.Position);
+        }
+        var p = cam.Transform.Position;
+        Assert.True(cam.Boom < 0.5f, $"{what}: the trunk did not pull the camera in ({cam.Boom})");
+        Assert.True(Outside(cam, crown!) > 0.3f, $"{what}: the camera at {p} is inside the crown");
+        Assert.True(p.Y > box.MaxY + 0.3f, $"{what}: the camera at {p} is in the bus, whose roof is at {box.MaxY}");
+        Assert.True(Looking(cam, rig.Position + rig.Bus.Transform.Forward * cam.LookAhead) > 0.8f, $"{what}: the camera does not look ahead");
+        Assert.True(under ? p.Z < 0 : p.Z > 2, $"{what}: the camera is at {p}");
+        // the bus stands: the camera stands too
+        Assert.True(Vector3.Distance(seen[10], seen[^1]) < 0.05f, $"{what}: the camera moved from {seen[10]} to {seen[^1]}");
+
+        // the bus drives out from under the tree: the camera moves with it without a jump and is never in the crown
+        rig.Input.SetKey(Key.W, true);
+        var last = cam.Transform.Position;
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            rig.World.Step();
+            var now = cam.Transform.Position;
+            Assert.True(Outside(cam, crown!) > 0.2f, $"{what}: the camera at {now} went into the crown");
+            Assert.True(Vector3.Distance(now, last) < 1.5f, $"{what}: the camera jumped from {last} to {now}");
+            last = now;
+        }
+    }
+
     /// <summary>A drawn piece with no collider: only the camera keeps out of it.</summary>
     private static SceneObject Piece(Scene s, string name, Vector3 at, Vector3 size)
     {
