@@ -53,8 +53,19 @@ public sealed class MinimapFeed : Script
 
     private static void Describe(StreetMap street, MapView view)
     {
+        Streets(street, view);
+        view.Line.Clear();
+        if (street.Owner.GetComponent<RouteLine>() is { } line)
+            foreach (var q in line.Points) view.Line.Add(new Vector2(q.X, q.Z));
+        view.Goal = street.Owner.GetComponent<RouteTimetable>() is { places.Length: > 0 } t ? new Vector2(t.places[^1].X, t.places[^1].Z) : null;
+        view.Marks.Clear();
+    }
+
+    /// <summary>Puts a street's carriageway and pavements on a map, its wrong turns (a side street with a
+    /// fail zone in it) shown closed.</summary>
+    internal static void Streets(StreetMap street, MapView view)
+    {
         view.Ground.Clear();
-        // a side street with a fail zone in it is a wrong turn
         var fails = new List<Vector2>();
         foreach (var o in street.Owner.Scene!.AllObjects())
             if (o.ActiveInHierarchy && o.Tag == "fail") fails.Add(new Vector2(o.Transform.Position.X, o.Transform.Position.Z));
@@ -66,11 +77,6 @@ public sealed class MinimapFeed : Script
             view.Ground.Add(Piece(box, closed ? MapShade.Closed : MapShade.Road));
         }
         view.GroundChanged();
-        view.Line.Clear();
-        if (street.Owner.GetComponent<RouteLine>() is { } line)
-            foreach (var q in line.Points) view.Line.Add(new Vector2(q.X, q.Z));
-        view.Goal = street.Owner.GetComponent<RouteTimetable>() is { places.Length: > 0 } t ? new Vector2(t.places[^1].X, t.places[^1].Z) : null;
-        view.Marks.Clear();
     }
 
     private static MapPiece Piece(in Obb2 b, MapShade shade)
