@@ -78,14 +78,12 @@ internal sealed unsafe class MinimapRenderer(FontBank fonts)
         }
     }
 
-    /// <summary>A bar in the bottom left as long as a round distance on the map (the longest of
-    /// <see cref="s_lengths"/> within a third of its width), in metres or yards, its length written above it.</summary>
+    /// <summary>A bar in the bottom left as long as a round distance on the map (see <see cref="ScaleStep"/>),
+    /// in metres or yards, its length written above it.</summary>
     private void DrawScale(MapView map, Rectangle rect, float s, float perMetre, float textScale)
     {
-        float unit = map.Yards ? MetresPerYard : 1f, perUnit = perMetre * unit;
-        int pick = 0;
-        for (int i = 0; i < s_lengths.Length; i++)
-            if (s_lengths[i] * perUnit <= rect.Width * 0.34f) pick = i;
+        float perUnit = perMetre * (map.Yards ? MetresPerYard : 1f);
+        int pick = ScaleStep(perUnit, rect.Width);
         float bar = s_lengths[pick] * perUnit;
         var text = (map.Yards ? s_yardTexts : s_metreTexts)[pick];
         float size = 13f * s * textScale, x = rect.X + 12 * s, y = rect.Y + rect.Height - 12 * s;
@@ -102,6 +100,19 @@ internal sealed unsafe class MinimapRenderer(FontBank fonts)
         Raylib.DrawRectangleRec(new Rectangle(x, y - 5 * s, th, 5 * s), White);
         Raylib.DrawRectangleRec(new Rectangle(x + bar - th, y - 5 * s, th, 5 * s), White);
     }
+
+    /// <summary>Which of <see cref="Lengths"/> the scale bar shows on a map of that width, at that many
+    /// pixels to the metre or yard: the longest within a third of the width (the shortest on a tiny map).</summary>
+    internal static int ScaleStep(float pixelsPerUnit, float width)
+    {
+        int pick = 0;
+        for (int i = 0; i < s_lengths.Length; i++)
+            if (s_lengths[i] * pixelsPerUnit <= width * 0.34f) pick = i;
+        return pick;
+    }
+
+    /// <summary>The lengths a scale bar shows, in metres or yards.</summary>
+    internal static ReadOnlySpan<int> Lengths => s_lengths;
 
     private const float MetresPerYard = 0.9144f;
     private static readonly Color NorthColour = new(255, 107, 90, 255);
