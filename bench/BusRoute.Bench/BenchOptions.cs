@@ -38,6 +38,9 @@ public sealed record BenchOptions
     /// <summary>The game's window run: stop after this many frames, and write the last one to <see cref="Screenshot"/>.</summary>
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>The autopilot's drives: the town's seed, and whether to list where each incident was.</summary>
+    public int Seed { get; init; } = 1;
+    public bool Places { get; init; }
 
     public static BenchOptions? Parse(string[] args, out string? error)
     {
@@ -105,6 +108,15 @@ public sealed record BenchOptions
                     o = o with { Frames = frames };
                     break;
                 case "--quick": o = o with { Quick = true }; break;
+                case "--places": o = o with { Places = true }; break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = "--seed needs a whole number";
+                        return null;
+                    }
+                    o = o with { Seed = seed };
+                    break;
                 case "--repeat-level":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var rl) || rl < 1 || rl > 10)
                     {

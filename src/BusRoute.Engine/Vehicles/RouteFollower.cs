@@ -13,15 +13,12 @@ namespace BusRoute.Engine.Vehicles;
 /// </remarks>
 internal sealed class RouteFollower
 {
-    private const float LateralAcceleration = 1.8f;
-    private const float PlanningDeceleration = 1.6f;
     private const float StopMargin = 0.5f;
-    private const float SpeedHorizon = 70f;
     private const float StallTime = 1.0f;
     private const float BackOffTime = 1.6f;
 
     // sized for a long route up front, so that finding the route mid-level allocates nothing
-    private readonly List<float> _distance = new(1024);
+    private readonly RoutePath _path = new();
     private int _segment;
     private int _pointCount;
     private bool _located;
@@ -39,33 +36,56 @@ internal sealed class RouteFollower
         var pos3 = car.Transform.Position;
         var pos = new Vector2(pos3.X, pos3.Z);
         if (!EnsureRoute(car, pos, dt)) return input;
-        var points = Route!.Points;
+        var points = _path.Points;
 
         Locate(points, pos);
-        float along = _distance[_segment] + SegmentFraction(points, _segment, pos) * SegmentLength(points, _segment);
-        float total = _distance[^1];
+        float along = _path.Along[_segment] + SegmentFraction(points, _segment, pos) * SegmentLength(points, _segment);
+        float total = _path.Length;
         float vf = car.ForwardSpeed(body);
 
         float yaw = car.Transform.Yaw;
-        float lookAhead = Math.Clamp(5f + 0.55f * MathF.Abs(vf), 6f, 16f);
-        var target = PointAt(points, along + lookAhead);
-        var d = target - pos;
-        float x = Vector2.Dot(d, VehicleController.LocalX(yaw));
-        float z = Vector2.Dot(d, VehicleController.Heading(yaw));
-        float reach = MathF.Max(1f, x * x + z * z);
-        // pure pursuit: the arc through the target, tangent to the heading, has curvature 2x / L^2;
-        // a positive x lies toward local +X, which is the driver's left
-        float curvature = 2f * x / reach;
+        var forward = VehicleController.Heading(yaw);
+        var left = VehicleController.LocalX(yaw);
+        var tangent = points[_segment + 1] - points[_segment];
+        tangent = tangent.LengthSquared() > 1e-8f ? Vector2.Normalize(tangent) : forward;
+        var nearest = PointAt(points, along);
+        // how far the path lies to the bus's left, and how far it turns from the bus's heading
+        float offPath = Vector2.Dot(nearest - pos, left);
+        float headingError = MathF.Atan2(Vector2.Dot(tangent, left), Vector2.Dot(tangent, forward));
+        bool onPath = MathF.Abs(offPath) < 2.5f && MathF.Abs(headingError) < 0.7f && vf > -0.5f;
+        float curvature;
+        bool behind = false;
+        if (onPath)
+        {
+            // the path's own curve a little ahead (the wheels take a moment to turn), and pure pursuit of the
+            // path about it for what the bus is off it
+            float reach = Math.Clamp(3f + 0.35f * MathF.Abs(vf), 4f, 8f);
+            float lead = 0.5f + 0.2f * MathF.Abs(vf);
+            curvature = CurvatureAt(points, along + lead) + 2f * offPath / (reach * reach) + 2f * MathF.Sin(headingError) / reach;
+        }
+        else
+        {
+            // well off the path: head for a point on it far enough ahead to come onto it gently
+            float lookAhead = Math.Clamp(5f + 0.55f * MathF.Abs(vf), 6f, 16f);
+            var d = PointAt(points, along + lookAhead) - pos;
+            float x = Vector2.Dot(d, left);
+            float z = Vector2.Dot(d, forward);
+            float reach = MathF.Max(1f, x * x + z * z);
+            // pure pursuit: the arc through the target, tangent to the heading, has curvature 2x / L^2;
+            // a positive x lies toward local +X, which is the driver's left
+            curvature = 2f * x / reach;
+            // pure pursuit has no answer for a target behind the bus: turn round on full lock, slowly
+            behind = z < 0.3f * MathF.Sqrt(reach);
+            if (z < 0) curvature = x >= 0 ? 10f : -10f;
+        }
         float wheelToX = MathF.Atan(curvature * car.Wheelbase) * 180f / MathF.PI;
         float steer = Math.Clamp(-wheelToX / MathF.Max(1f, car.LockAt(vf)), -1f, 1f);
-        // pure pursuit has no answer for a target behind the bus: turn round on full lock, slowly
-        bool behind = z < 0.3f * MathF.Sqrt(reach);
-        if (z < 0) steer = x >= 0 ? -1f : 1f;
 
         float remaining = total - along;
-        float wanted = WantedSpeed(points, along, remaining, Route.CruiseSpeed);
+        float wanted = MathF.Min(SpeedAt(along), MathF.Sqrt(2f * RoutePath.PlanningDeceleration * MathF.Max(0f, remaining - StopMargin)));
         if (behind) wanted = MathF.Min(wanted, 3f);
-        wanted = MathF.Min(wanted, TrafficAllows(car, points, along, vf));
+        else if (!onPath) wanted = MathF.Min(wanted, 5f);
+        wanted = MathF.Min(wanted, TrafficAllows(car, along, vf));
 
         if (_backOff > 0)
         {
@@ -107,12 +127,47 @@ internal sealed class RouteFollower
         return input;
     }
 
+    /// <summary>The path's curvature about a distance along it: its turn over a few metres either side.</summary>
+    private float CurvatureAt(List<Vector2> points, float along)
+    {
+        const float Half = 2f;
+        int i0 = SegmentAt(along - Half), i1 = SegmentAt(along + Half);
+        if (i0 == i1) return 0;
+        var d0 = points[i0 + 1] - points[i0];
+        var d1 = points[i1 + 1] - points[i1];
+        float turn = MathF.Atan2(Vector2.Dot(d1, new Vector2(d0.Y, -d0.X)), Vector2.Dot(d0, d1));
+        return turn / (2f * Half);
+    }
+
+    private float SpeedAt(float along)
+    {
+        int i = SegmentAt(along);
+        var a = _path.Along;
+        float len = a[i + 1] - a[i];
+        float f = len > 1e-5f ? Math.Clamp((along - a[i]) / len, 0f, 1f) : 0f;
+        return _path.Speed[i] + (_path.Speed[i + 1] - _path.Speed[i]) * f;
+    }
+
+    /// <summary>The segment of the path that holds a distance along it, looked for from the bus's own.</summary>
+    private int SegmentAt(float along)
+    {
+        var a = _path.Along;
+        int n = a.Count;
+        int i = Math.Clamp(_segment, 0, n - 2);
+        while (i < n - 2 && a[i + 1] < along) i++;
+        while (i > 0 && a[i] > along) i--;
+        return i;
+    }
+
     /// <summary>The speed the town allows: the bus keeps its distance behind the car ahead and stands before a
-    /// red light's stop line and a crossing someone is on, looking along its own route.</summary>
-    private float TrafficAllows(VehicleController car, List<Vector3> points, float along, float vf)
+    /// red light's stop line and a crossing someone is on, looking along its own lane.</summary>
+    /// <remarks>Its lane, not the wider way it swings round a tight corner: a car standing in the other lane
+    /// there often waits for the bus, and the two would wait for each other.</remarks>
+    private float TrafficAllows(VehicleController car, float along, float vf)
     {
         if (car.Owner.Host is not { } host) return float.MaxValue;
-        for (int k = 0; k < _ahead.Length; k++) _ahead[k] = PointAt(points, along + k * AheadSpacing);
+        var lane = _path.Lane;
+        for (int k = 0; k < _ahead.Length; k++) _ahead[k] = PointAt(lane, along + k * AheadSpacing);
         float room = host.Traffic.RoomAhead(_ahead, AheadSpacing, vf);
         if (room == float.MaxValue) return float.MaxValue;
         return room <= 0.3f ? 0f : MathF.Sqrt(2f * TrafficDeceleration * (room - 0.3f));
@@ -120,29 +175,6 @@ internal sealed class RouteFollower
 
     private const float AheadSpacing = 2f, TrafficDeceleration = 2.2f;
     private readonly Vector2[] _ahead = new Vector2[24];
-
-    /// <summary>The speed to drive now: the cruise speed, less where a bend or the end lies ahead
-    /// within braking reach.</summary>
-    private float WantedSpeed(List<Vector3> points, float along, float remaining, float cruise)
-    {
-        float wanted = MathF.Min(cruise, MathF.Sqrt(2f * PlanningDeceleration * MathF.Max(0f, remaining - StopMargin)));
-        for (int i = Math.Max(1, _segment); i < points.Count - 1; i++)
-        {
-            float ahead = _distance[i] - along;
-            if (ahead > SpeedHorizon) break;
-            var a = Flat(points[i]) - Flat(points[i - 1]);
-            var b = Flat(points[i + 1]) - Flat(points[i]);
-            float la = a.Length(), lb = b.Length();
-            if (la < 1e-3f || lb < 1e-3f) continue;
-            float turn = MathF.Acos(Math.Clamp(Vector2.Dot(a, b) / (la * lb), -1f, 1f));
-            if (turn < 0.01f) continue;
-            float radiusOfTurn = Math.Clamp(0.5f * (la + lb), 2f, 15f) / turn;
-            float bendSpeed = MathF.Max(2.5f, MathF.Sqrt(LateralAcceleration * radiusOfTurn));
-            float allowed = MathF.Sqrt(bendSpeed * bendSpeed + 2f * PlanningDeceleration * MathF.Max(0f, ahead));
-            wanted = MathF.Min(wanted, allowed);
-        }
-        return wanted;
-    }
 
     private bool EnsureRoute(VehicleController car, Vector2 pos, float dt)
     {
@@ -168,30 +200,29 @@ internal sealed class RouteFollower
         if (Route is null) return false;
         _searchWait = 0;
         _pointCount = Route.Points.Count;
-        _distance.Clear();
-        _distance.Add(0);
-        for (int i = 1; i < _pointCount; i++) _distance.Add(_distance[i - 1] + Vector2.Distance(Flat(Route.Points[i]), Flat(Route.Points[i - 1])));
-        return true;
+        _path.Build(Route.Points, Route.RoomLeft, Route.RoomRight, Route.CruiseSpeed, car);
+        _segment = 0;
+        return _path.Points.Count >= 2;
     }
 
     /// <summary>Finds the segment the bus is on: all of them the first time, then a window ahead of
     /// the last one, so a route that passes near itself does not make the bus jump ahead.</summary>
-    private void Locate(List<Vector3> points, Vector2 pos)
+    private void Locate(List<Vector2> points, Vector2 pos)
     {
         // a bus put somewhere else (at a start marker) is looked for along the whole line again
-        if (_located && Nearest(points, pos, Math.Max(0, _segment - 1), Math.Min(points.Count - 2, _segment + 6)) < 15f * 15f) return;
+        if (_located && Nearest(points, pos, Math.Max(0, _segment - 1), Math.Min(points.Count - 2, _segment + 8)) < 15f * 15f) return;
         Nearest(points, pos, 0, points.Count - 2);
         _located = true;
     }
 
-    private float Nearest(List<Vector3> points, Vector2 pos, int from, int to)
+    private float Nearest(List<Vector2> points, Vector2 pos, int from, int to)
     {
         float best = float.MaxValue;
         int found = _segment;
         for (int i = from; i <= to; i++)
         {
             float f = SegmentFraction(points, i, pos);
-            var p = Vector2.Lerp(Flat(points[i]), Flat(points[i + 1]), f);
+            var p = Vector2.Lerp(points[i], points[i + 1], f);
             float dist = Vector2.DistanceSquared(p, pos);
             if (dist < best) { best = dist; found = i; }
         }
@@ -199,25 +230,33 @@ internal sealed class RouteFollower
         return best;
     }
 
-    private Vector2 PointAt(List<Vector3> points, float along)
+    private Vector2 PointAt(List<Vector2> points, float along)
     {
         int n = points.Count;
-        if (along >= _distance[n - 1])
+        var distance = _path.Along;
+        if (along >= distance[n - 1])
         {
             // past the end the target runs on along the last segment, so the bus arrives straight
-            var last = Flat(points[n - 1]);
-            var dir = last - Flat(points[n - 2]);
+            var last = points[n - 1];
+            var dir = last - points[n - 2];
             if (dir.LengthSquared() > 1e-6f) dir = Vector2.Normalize(dir);
-            return last + dir * (along - _distance[n - 1]);
+            return last + dir * (along - distance[n - 1]);
         }
-        int i = _segment;
-        while (i < n - 2 && _distance[i + 1] < along) i++;
-        float len = _distance[i + 1] - _distance[i];
-        float f = len > 1e-5f ? (along - _distance[i]) / len : 0f;
-        return Vector2.Lerp(Flat(points[i]), Flat(points[i + 1]), Math.Clamp(f, 0f, 1f));
+        int i = SegmentAt(along);
+        float len = distance[i + 1] - distance[i];
+        float f = len > 1e-5f ? (along - distance[i]) / len : 0f;
+        return Vector2.Lerp(points[i], points[i + 1], Math.Clamp(f, 0f, 1f));
     }
 
-    private static float SegmentLength(List<Vector3> points, int i) => Vector2.Distance(Flat(points[i]), Flat(points[i + 1]));
+    private static float SegmentLength(List<Vector2> points, int i) => Vector2.Distance(points[i], points[i + 1]);
+
+    private static float SegmentFraction(List<Vector2> points, int i, Vector2 pos)
+    {
+        var a = points[i];
+        var ab = points[i + 1] - a;
+        float len2 = ab.LengthSquared();
+        return len2 < 1e-8f ? 0f : Math.Clamp(Vector2.Dot(pos - a, ab) / len2, 0f, 1f);
+    }
 
     private static float SegmentFraction(List<Vector3> points, int i, Vector2 pos)
     {

@@ -13,6 +13,13 @@ public sealed class RouteLine : Component
     /// <summary>Suggested cruising speed along this route in metres per second.</summary>
     public float CruiseSpeed { get; set; } = 9f;
 
+    /// <summary>Metres of carriageway to the left of the line, kerb to line (the autopilot swings out into it at a
+    /// tight corner); the default is a two-lane street of 3.5 m lanes driven in its right lane.</summary>
+    public float RoomLeft { get; set; } = 5.25f;
+
+    /// <summary>Metres of carriageway to the right of the line, line to kerb.</summary>
+    public float RoomRight { get; set; } = 1.75f;
+
     private static readonly ConditionalWeakTable<EngineHost, List<RouteLine>> s_live = new();
 
     /// <summary>The route lines live in a host's scenes, found without walking the scene.</summary>

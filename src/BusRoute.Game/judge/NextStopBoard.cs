@@ -36,9 +36,9 @@ public sealed class NextStopBoard : Script
         Set(distance, watch.NextDistance < 1 ? "here" : (yards ? Yards : Metres)[(int)MathF.Round(shown / 10f)], null);
         // the bus's place along the route wavers a little from frame to frame (a bump, a correction of the
         // wheel): the board holds the time it shows until the time kept has moved a quarter second from
-        // it, so a second's boundary does not flicker between two texts
+        // it (past the second's boundary it crossed), so a second's boundary does not flicker between two texts
         float kept = watch.Lateness;
-        if (float.IsNaN(_held) || MathF.Abs(kept - _held) > Steadiness) _held = kept;
+        if (float.IsNaN(_held) || MathF.Floor(kept) == MathF.Floor(_held) || MathF.Abs(kept - MathF.Round(kept)) > Steadiness) _held = kept;
         float late = _held;
         if (late > Timetable.LateGrace) Set(lateness, Late[Math.Min(Late.Length - 1, (int)late)], Behind);
         else if (late < -Timetable.EarlyGrace) Set(lateness, Early[Math.Min(Early.Length - 1, (int)-late)], Ahead);

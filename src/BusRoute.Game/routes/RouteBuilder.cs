@@ -70,7 +70,8 @@ internal sealed partial class RouteBuilder
         owner.Children.Add(Skyline());
         owner.Children.Add(Walkways(toWorld));
         var drive = _line.Offset(_r.DrivingOffset).Select(p => Vector3.Transform(Polyline.Ground(p), toWorld)).ToList();
-        owner.Components.Add(_make.Part("route", false, ("points", drive), ("cruiseSpeed", _r.CruiseSpeed)));
+        owner.Components.Add(_make.Part("route", false, ("points", drive), ("cruiseSpeed", _r.CruiseSpeed),
+            ("roomLeft", _r.RoadWidth / 2 + _r.DrivingOffset), ("roomRight", _r.RoadWidth / 2 - _r.DrivingOffset)));
         owner.Components.Add(GroundPlan(road));
         owner.Scripts.Add(TimetableScript(toWorld));
     }

@@ -69,7 +69,7 @@ public class AutopilotTests
         float w = halfWidth;
         var rig = new BusRig(s =>
         {
-            var route = new RouteLine { CruiseSpeed = 11f };
+            var route = new RouteLine { CruiseSpeed = 11f, RoomLeft = w, RoomRight = w };
             route.Points.AddRange([new(0, 0, 0), new(0, 0, 60), new(-60, 0, 60)]);
             s.Add(TestWorld.Obj("Route", route));
             BusRig.Wall(s, "OuterNorth", new(w + 0.15f, 0, 29), new(0.3f, 0.25f, 78f));
