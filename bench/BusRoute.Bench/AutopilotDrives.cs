@@ -17,7 +17,9 @@ public static class AutopilotDrives
     public sealed record Drive(int Level, double Seconds, int[] Incidents, int Comfort, string Places);
 
     /// <summary>Plays the ten levels at a density and seed and prints a line a level and a total.</summary>
-    public static List<Drive> Run(string contentDir, TrafficDensity traffic, int seed, bool places)
+    /// <param name="watch">A level (1 to 10) whose drive is printed as it goes: the bus every quarter second and, where it
+    /// has stood for a while, the cars about it.</param>
+    public static List<Drive> Run(string contentDir, TrafficDensity traffic, int seed, bool places, int watch = 0)
     {
         var game = new HeadlessGame(HeadlessGame.OpenContent(contentDir), traffic);
         game.Host.TownSeed = seed;
@@ -27,12 +29,12 @@ public static class AutopilotDrives
         {
             if (!game.StartLevel(level, out var error)) throw new InvalidOperationException(error);
             double t0 = game.Host.Clock.Time;
-            bool done = game.PlayToEnd(level, LevelLimitSeconds);
+            bool done = watch == level + 1 ? Watch(game, level, t0) : game.PlayToEnd(level, LevelLimitSeconds);
             var log = game.Host.Incidents;
             var counts = kinds.Select(k => log.CountOf(k)).ToArray();
             int comfort = -1;
-            foreach (var watch in game.Host.Scenes.Active!.FindAll<DrivingWatch>())
-                if (watch.Owner.ActiveInHierarchy) comfort = watch.Comfort.Score;
+            foreach (var ride in game.Host.Scenes.Active!.FindAll<DrivingWatch>())
+                if (ride.Owner.ActiveInHierarchy) comfort = ride.Comfort.Score;
             var where = new List<string>();
             for (int i = 0; i < log.KeptCount; i++)
                 if (log[i].Kind is IncidentKind.Kerb or IncidentKind.Wall or IncidentKind.Car)
@@ -47,6 +49,25 @@ public static class AutopilotDrives
         string total = string.Join(" ", kinds.Select((k, i) => $"{k} {sum[i]}"));
         Console.WriteLine(Invariant($"{traffic} seed {seed} total: {drives.Count(d => !double.IsNaN(d.Seconds))} of 10 done, {drives.Sum(d => double.IsNaN(d.Seconds) ? 0 : d.Seconds):0} s, comfort mean {drives.Average(d => d.Comfort):0.0}  {total}"));
         return drives;
+    }
+
+    private static bool Watch(HeadlessGame game, int level, double t0)
+    {
+        var bus = game.Host.Scenes.Active!.FindAll<BusRoute.Engine.Vehicles.VehicleController>().First(v => v.IsLive);
+        double until = game.Host.Clock.Time + LevelLimitSeconds;
+        int frame = 0, stood = 0;
+        while (!game.Completed(level))
+        {
+            if (game.Host.Clock.Time > until) return false;
+            game.Host.Frame(HeadlessGame.Frame);
+            if (frame++ % 15 != 0) continue;
+            var p = bus.Transform.Position;
+            var input = bus.LastInput;
+            Console.WriteLine(Invariant($"  {game.Host.Clock.Time - t0,7:0.00} s ({p.X:0.00}, {p.Z:0.00}) yaw {bus.Transform.Yaw * 180 / MathF.PI:0} speed {bus.Speed:0.0} wheel {bus.SteerAngle:0} steer {input.Steer:0.00} throttle {input.Throttle:0.00} brake {input.Brake:0.00} room {game.Host.Traffic.LastRoom:0.0}"));
+            stood = MathF.Abs(bus.Speed) < 0.3f ? stood + 1 : 0;
+            if (stood % 40 == 20) Console.Write(game.Host.Traffic.Describe(new System.Numerics.Vector2(p.X, p.Z), 30));
+        }
+        return true;
     }
 
     private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

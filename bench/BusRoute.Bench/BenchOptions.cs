@@ -41,6 +41,8 @@ public sealed record BenchOptions
     /// <summary>The autopilot's drives: the town's seed, and whether to list where each incident was.</summary>
     public int Seed { get; init; } = 1;
     public bool Places { get; init; }
+    /// <summary>The autopilot's drives: a level (1 to 10) whose drive is printed as it goes, or 0.</summary>
+    public int Watch { get; init; }
 
     public static BenchOptions? Parse(string[] args, out string? error)
     {
@@ -109,6 +111,14 @@ public sealed record BenchOptions
                     break;
                 case "--quick": o = o with { Quick = true }; break;
                 case "--places": o = o with { Places = true }; break;
+                case "--watch":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) || w < 1 || w > 10)
+                    {
+                        error = "--watch needs a level number from 1 to 10";
+                        return null;
+                    }
+                    o = o with { Watch = w };
+                    break;
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
                     {

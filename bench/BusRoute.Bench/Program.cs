@@ -10,9 +10,10 @@ public static class Program
                               [--bound] [--far M] [--copies N] [--no-ui] [--no-ui-cache] [--traffic off|low|normal|high]
                               [--freeze] [--open PATH]... [--frames N --screenshot FILE]
                busroute-bench headless-cold [--content DIR]
-               busroute-bench autopilot [--traffic off|low|normal|high] [--seed N] [--places] [--content DIR]
+               busroute-bench autopilot [--traffic off|low|normal|high] [--seed N] [--places] [--watch N] [--content DIR]
                               the ten levels driven by the autopilot (default traffic normal, seed 1): each drive's
-                              time, comfort and incidents by kind; --places adds where the kerbs, walls and cars were
+                              time, comfort and incidents by kind; --places adds where the kerbs, walls and cars were;
+                              --watch N prints level N's drive as it goes
                busroute-bench headless [--content DIR]     the headless measures alone (scene loads, ten levels, allocations)
                busroute-bench scene-loads [--content DIR]  the scene loads alone, quick enough to take turns with another build
                busroute-bench headless-pace [--traffic off|low|normal|high] [--repeat-level N] [--content DIR]
@@ -94,7 +95,7 @@ public static class Program
                 ChildRun.Print(pace);
                 return pace.Completed == HeadlessGame.Levels ? 0 : 1;
             case "autopilot":
-                AutopilotDrives.Run(options.ContentDir, options.Traffic, options.Seed, options.Places);
+                AutopilotDrives.Run(options.ContentDir, options.Traffic, options.Seed, options.Places, options.Watch);
                 return 0;
             case "headless-cold":
                 ChildRun.Print(HeadlessRuns.PlayTen(new HeadlessGame(HeadlessGame.OpenContent(options.ContentDir))));

@@ -46,6 +46,8 @@ internal sealed class RouteFollower
         float yaw = car.Transform.Yaw;
         var forward = VehicleController.Heading(yaw);
         var left = VehicleController.LocalX(yaw);
+        // squeezing past a car that stands in the way of its swing, the bus keeps to its lane instead
+        if (along < _squeezeUntil) points = _path.Lane;
         var tangent = points[_segment + 1] - points[_segment];
         tangent = tangent.LengthSquared() > 1e-8f ? Vector2.Normalize(tangent) : forward;
         var nearest = PointAt(points, along);
@@ -85,7 +87,7 @@ internal sealed class RouteFollower
         float wanted = MathF.Min(SpeedAt(along), MathF.Sqrt(2f * RoutePath.PlanningDeceleration * MathF.Max(0f, remaining - StopMargin)));
         if (behind) wanted = MathF.Min(wanted, 3f);
         else if (!onPath) wanted = MathF.Min(wanted, 5f);
-        wanted = MathF.Min(wanted, TrafficAllows(car, along, vf));
+        wanted = MathF.Min(wanted, TrafficAllows(car, along, vf, dt));
 
         if (_backOff > 0)
         {
@@ -160,18 +162,85 @@ internal sealed class RouteFollower
     }
 
     /// <summary>The speed the town allows: the bus keeps its distance behind the car ahead and stands before a
-    /// red light's stop line and a crossing someone is on, looking along its own lane.</summary>
-    /// <remarks>Its lane, not the wider way it swings round a tight corner: a car standing in the other lane
-    /// there often waits for the bus, and the two would wait for each other.</remarks>
-    private float TrafficAllows(VehicleController car, float along, float vf)
+    /// red light's stop line and a crossing someone is on, looking along the way it will drive.</summary>
+    /// <remarks>Swinging wide round a corner, it looks along a way a little nearer its lane than the one it drives:
+    /// the town keeps a margin round every car, and a car standing in the other lane there is often one waiting for
+    /// the bus to come round, which the bus's body clears by less than that margin.</remarks>
+    private float TrafficAllows(VehicleController car, float along, float vf, float dt)
     {
         if (car.Owner.Host is not { } host) return float.MaxValue;
-        var lane = _path.Lane;
-        for (int k = 0; k < _ahead.Length; k++) _ahead[k] = PointAt(lane, along + k * AheadSpacing);
-        float room = host.Traffic.RoomAhead(_ahead, AheadSpacing, vf);
+        bool squeezing = along < _squeezeUntil;
+        float room = squeezing ? RoomAlong(host, along, vf, 1f) : MathF.Min(RoomAlong(host, along, vf, 0f), OncomingRoom(host.Traffic, along));
+        // standing where its swing is taken and its lane is not: after a while it squeezes by in its lane
+        if (!squeezing && room <= 0.3f && MathF.Abs(vf) < 0.3f && RoomAlong(host, along, vf, 1f) > SqueezeRoom)
+        {
+            _squeezeWait += dt;
+            if (_squeezeWait > SqueezeAfter) _squeezeUntil = along + SqueezeFor;
+        }
+        else _squeezeWait = 0;
         if (room == float.MaxValue) return float.MaxValue;
         return room <= 0.3f ? 0f : MathF.Sqrt(2f * TrafficDeceleration * (room - 0.3f));
     }
+
+    /// <summary>The room ahead along the path, its swing taken back toward the lane by a share (1: the lane itself) and
+    /// at least by <see cref="SwingAllowance"/>.</summary>
+    private float RoomAlong(EngineHost host, float along, float vf, float back)
+    {
+        for (int k = 0; k < _ahead.Length; k++)
+        {
+            float at = along + k * AheadSpacing;
+            var p = PointAt(_path.Points, at);
+            var toLane = PointAt(_path.Lane, at) - p;
+            float swing = toLane.Length();
+            float taken = MathF.Max(SwingAllowance, back * swing);
+            _ahead[k] = swing > taken ? p + toLane * (taken / swing) : p + toLane;
+        }
+        return host.Traffic.RoomAhead(_ahead, AheadSpacing, vf);
+    }
+
+    private const float SqueezeAfter = 4f, SqueezeFor = 35f, SqueezeRoom = 4f;
+    private float _squeezeWait, _squeezeUntil = float.MinValue;
+
+    private const float SwingAllowance = 0.3f;
+
+    /// <summary>How far the bus may go before it swings out into the other lane, where a car is coming toward it.</summary>
+    /// <remarks>The town's look ahead lets oncoming cars by (they keep to their lane); a bus swinging wide round a
+    /// tight corner leaves its own and waits, as a driver does, for what is coming the other way to pass.</remarks>
+    private float OncomingRoom(Traffic.TrafficWorld traffic, float along)
+    {
+        var cars = traffic.Cars;
+        if (cars.Count == 0) return float.MaxValue;
+        var start = PointAt(_path.Points, along);
+        var heading = PointAt(_path.Points, along + AheadSpacing) - start;
+        heading = heading.LengthSquared() > 1e-6f ? Vector2.Normalize(heading) : Vector2.UnitY;
+        float reach = AheadSpacing * (_ahead.Length - 1);
+        float room = float.MaxValue;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            if (!c.InUse || c.Speed < 0.5f || Vector2.Dot(c.Heading, heading) > -0.5f) continue;
+            if (Vector2.DistanceSquared(c.Position, start) > (reach + OncomingLook * c.Speed) * (reach + OncomingLook * c.Speed)) continue;
+            var across = new Vector2(-c.Heading.Y, c.Heading.X);
+            float clear = 1.3f + c.Width / 2 + 0.4f;
+            for (int k = 1; k < _ahead.Length; k++)
+            {
+                float at = along + k * AheadSpacing;
+                var p = PointAt(_path.Points, at);
+                // only where the bus leaves its lane
+                if (Vector2.DistanceSquared(PointAt(_path.Lane, at), p) < OutOfLane * OutOfLane) continue;
+                // the car's way over the next few seconds
+                var rel = p - c.Position;
+                float ahead = Vector2.Dot(rel, c.Heading);
+                if (ahead < -c.Length / 2 - 6f || ahead > OncomingLook * c.Speed + c.Length / 2 + 6f) continue;
+                if (MathF.Abs(Vector2.Dot(rel, across)) > clear) continue;
+                room = MathF.Min(room, (k - 1) * AheadSpacing - 6f);
+                break;
+            }
+        }
+        return room;
+    }
+
+    private const float OutOfLane = 0.8f, OncomingLook = 4f;
 
     private const float AheadSpacing = 2f, TrafficDeceleration = 2.2f;
     private readonly Vector2[] _ahead = new Vector2[24];
@@ -202,6 +271,7 @@ internal sealed class RouteFollower
         _pointCount = Route.Points.Count;
         _path.Build(Route.Points, Route.RoomLeft, Route.RoomRight, Route.CruiseSpeed, car);
         _segment = 0;
+        _squeezeUntil = float.MinValue;
         return _path.Points.Count >= 2;
     }
 
