@@ -28,8 +28,9 @@ public sealed class ComfortMeter : Script
     private Rgba _calm;
     private float _shown = 1f;
 
-    // below this share of a smooth ride the panel begins to glow
-    private const float GlowFrom = 0.8f;
+    // below this share of a smooth ride the panel begins to glow: about where the push passes what a
+    // standing passenger takes without noticing (RideComfort.Comfortable)
+    private const float GlowFrom = 0.6f;
 
     public override void Start()
     {
