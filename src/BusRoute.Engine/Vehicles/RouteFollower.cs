@@ -16,6 +16,7 @@ internal sealed class RouteFollower
     private const float StopMargin = 0.5f;
     private const float StallTime = 1.0f;
     private const float BackOffTime = 1.6f;
+    private const float TurnRoundStall = 0.5f, TurnRoundBackTime = 40f, TurnRoundBack = 45f;
 
     // sized for a long route up front, so that finding the route mid-level allocates nothing
     private readonly RoutePath _path = new();
@@ -24,7 +25,8 @@ internal sealed class RouteFollower
     private bool _located;
     private float _stalled;
     private float _backOff;
-    private float _backOffSteer;
+    private float _backOffSteer, _backedBy;
+    private bool _turningRound;
     private float _searchWait;
 
     public RouteLine? Route { get; private set; }
@@ -89,10 +91,18 @@ internal sealed class RouteFollower
         else if (!onPath) wanted = MathF.Min(wanted, 5f);
         wanted = MathF.Min(wanted, TrafficAllows(car, along, vf, dt));
 
+        // its way lies behind it and it stands well off it (up a side street): it backs out, as a driver does
+        if (behind && _backOff <= 0 && along > ReverseLead && Vector2.Distance(nearest, pos) > ReverseOutFrom && TailToward(points, along, pos, forward)) StartBacking(true, steer);
         if (_backOff > 0)
         {
             _backOff -= dt;
-            return new DriveInput { Throttle = -0.7f, Steer = _backOffSteer, SteerRate = 2f };
+            _backedBy += MathF.Max(0f, -vf) * dt;
+            if (!_turningRound) return new DriveInput { Throttle = -0.7f, Steer = _backOffSteer, SteerRate = 2f };
+            // backing out: until it lies along its way again, has backed far enough, or something behind stops it
+            bool along0 = MathF.Abs(headingError) < 0.6f && Vector2.Distance(nearest, pos) < 3f;
+            bool stopped = body.Blocked && _backedBy > 0.3f && vf > -0.1f || body.Blocked && _backOff < TurnRoundBackTime - 1f && vf > -0.1f;
+            if (along0 || stopped || _backedBy >= TurnRoundBack || !TailToward(points, along, pos, forward)) _backOff = 0;
+            else return new DriveInput { Throttle = -0.7f, Steer = BackingSteer(car, points, along, pos, forward, left, vf), SteerRate = 2f };
         }
 
         Arrived = remaining <= StopMargin && MathF.Abs(vf) < 0.3f;
@@ -118,16 +128,47 @@ internal sealed class RouteFollower
         if (input.Throttle > 0.3f && MathF.Abs(vf) < 0.3f && body.Blocked && body.Drag < 1f)
         {
             _stalled += dt;
-            if (_stalled >= StallTime)
+            if (_stalled >= (behind ? TurnRoundStall : StallTime))
             {
+                // turning round (its way lies behind it), the bus turns in several goes: forward on full lock
+                // until it can go no further, then back on the other lock for some metres, and so on
                 _stalled = 0;
-                _backOff = BackOffTime;
-                _backOffSteer = steer >= 0 ? -1f : 1f;
+                StartBacking(behind, steer);
             }
         }
         else if (MathF.Abs(vf) > 1f) _stalled = 0;
         return input;
     }
+
+    private void StartBacking(bool turningRound, float steer)
+    {
+        _turningRound = turningRound;
+        _backOff = turningRound ? TurnRoundBackTime : BackOffTime;
+        _backedBy = 0;
+        _backOffSteer = steer >= 0 ? -1f : 1f;
+    }
+
+    /// <summary>The wheel for backing toward the way a little before the point of it nearest the bus: the bus's tail
+    /// swings round into the way, so that its nose ends up pointing along it.</summary>
+    private float BackingSteer(VehicleController car, List<Vector2> points, float along, Vector2 pos, Vector2 forward, Vector2 left, float vf)
+    {
+        var d = PointAt(points, MathF.Max(0f, along - ReverseLead)) - pos;
+        // pure pursuit with the tail as the front: backing, the wheel to the right turns the tail to the driver's right
+        float z = -Vector2.Dot(d, forward), x = -Vector2.Dot(d, left);
+        float reach = MathF.Max(1f, x * x + z * z);
+        float curvature = 2f * x / reach;
+        float wheel = MathF.Atan(curvature * car.Wheelbase) * 180f / MathF.PI;
+        return Math.Clamp(wheel / MathF.Max(1f, car.LockAt(vf)), -1f, 1f);
+    }
+
+    /// <summary>Whether the way lies behind the bus's tail (within about 60 degrees of straight back), so that backing brings it there.</summary>
+    private bool TailToward(List<Vector2> points, float along, Vector2 pos, Vector2 forward)
+    {
+        var d = PointAt(points, MathF.Max(0f, along - ReverseLead)) - pos;
+        return -Vector2.Dot(d, forward) > 0.5f * d.Length();
+    }
+
+    private const float ReverseOutFrom = 6f, ReverseLead = 12f;
 
     /// <summary>The path's curvature about a distance along it: its turn over a few metres either side.</summary>
     private float CurvatureAt(List<Vector2> points, float along)

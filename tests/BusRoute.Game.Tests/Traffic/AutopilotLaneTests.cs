@@ -1,3 +1,4 @@
+using System.Numerics;
 using BusRoute.Engine.Judging;
 using BusRoute.Engine.Traffic;
 
@@ -22,5 +23,20 @@ public class AutopilotLaneTests
                 if (log[i].Kind is IncidentKind.Kerb or IncidentKind.Wall) failures.Add($"level {level + 1}: {log[i].Kind} at {log[i].Where}, {log[i].Time:0.0} s");
         });
         Assert.True(failures.IsEmpty, string.Join("\n", failures.OrderBy(f => f)));
+    }
+
+    [Fact]
+    public void Switched_on_up_a_side_street_facing_its_dead_end_the_autopilot_backs_out_onto_its_route_and_drives_it_to_the_end()
+    {
+        var run = new TownRun(mission: false, 0, TrafficDensity.Off, kept: ["active"]);
+        run.Until(() => false, 2);
+        // the first route's side street on the right at 70 m, 25 m up it, facing its far end
+        var body = run.Bus.Owner.GetComponent<Engine.Physics.PhysicsBody>()!;
+        run.Host.Physics.Teleport(body, new Vector3(-25, 0, 71.75f), Quaternion.CreateFromYawPitchRoll(-MathF.PI / 2, 0, 0));
+        run.Until(() => false, 3);
+        Assert.True(run.Bus.Speed < -0.5f, $"backing at {run.Bus.Speed} m/s");
+        var result = run.Find("/Panels/Result");
+        Assert.True(run.Until(() => result.ActiveSelf, 300), run.Where());
+        Assert.Equal(0, run.Host.Incidents.CountOf(IncidentKind.Wall));
     }
 }
