@@ -6,7 +6,7 @@ namespace BusRoute.Engine.Content;
 /// <summary>An object as written in a scene or prefab file, after prefabs and sections (such as routes) are expanded.</summary>
 internal sealed class AuthoredObject
 {
-    public required Map Source { get; init; }
+    public required Map Source { get; set; }
     public string Name { get; set; } = "";
     public Node? NameNode { get; set; }
     public string? Tag { get; set; }
@@ -50,6 +50,20 @@ internal sealed class AuthoredObject
         return n;
     }
 
+    /// <summary>Lets go of the parsed text this object and its parts were read from (kept to name a
+    /// problem's line), once its scene has passed its checks: building reads only the bound values,
+    /// and a scene whose file changes is read and checked afresh. <paramref name="forgotten"/> stands
+    /// in for every node.</summary>
+    public void ForgetSource(Map forgotten, Scalar forgottenScalar)
+    {
+        Source = forgotten;
+        NameNode = TagNode = PrefabNode = null;
+        Overrides = null;
+        Sections = null;
+        foreach (var part in Components) part.ForgetSource(forgottenScalar);
+        foreach (var part in Scripts) part.ForgetSource(forgottenScalar);
+    }
+
     public AuthoredObject Clone()
     {
         var copy = (AuthoredObject)MemberwiseClone();
@@ -65,7 +79,7 @@ internal sealed class AuthoredObject
 internal sealed class AuthoredPart
 {
     public required string Key { get; init; }
-    public required Scalar KeyNode { get; init; }
+    public required Scalar KeyNode { get; set; }
     public required bool IsScript { get; init; }
     public List<KeyValuePair<Scalar, Node>> Values { get; set; } = new();
 
@@ -74,6 +88,14 @@ internal sealed class AuthoredPart
 
     /// <summary>Values converted for their members, in written order.</summary>
     public List<BoundMember> Bound { get; } = new();
+
+    /// <summary>See <see cref="AuthoredObject.ForgetSource"/>.</summary>
+    public void ForgetSource(Scalar forgotten)
+    {
+        KeyNode = forgotten;
+        Values = new(0);
+        for (int i = 0; i < Bound.Count; i++) Bound[i] = Bound[i] with { At = forgotten };
+    }
 
     public AuthoredPart Clone()
     {

@@ -251,7 +251,13 @@ public sealed class ContentProject
             return new CheckedScene(null, problems.List, deps);
         }
         var model = Model(display, objects, problems, values, standalone: false);
-        return new CheckedScene(problems.Count == 0 ? model : null, problems.List, deps);
+        if (problems.Count > 0) return new CheckedScene(null, problems.List, deps);
+        // kept for the scene's next loads: the objects as built, without the parsed text they came from
+        // (a bus level's routes expand into some 170,000 nodes, over a third of what is kept)
+        var forgotten = new Scalar(display, 1, 1, "", false);
+        var forgottenMap = new Map(display, 1, 1, []);
+        foreach (var o in model.All) o.ForgetSource(forgottenMap, forgotten);
+        return new CheckedScene(model, problems.List, deps);
     }
 
     private IReadOnlyList<ContentProblem> CheckPrefab(string name)

@@ -50,6 +50,24 @@ public class BackgroundCheckTests
         Assert.Contains("Menu.yaml", error);
     }
 
+    [Fact]
+    public void A_checked_scene_kept_for_its_next_loads_lets_go_of_the_text_it_was_read_from()
+    {
+        var model = SceneLoadingTests.FixturesFresh().CheckedSceneOf("Town").Model!;
+
+        Assert.Contains(model.All, o => o.Parts.Any(p => p.Bound.Count > 0));
+        Assert.All(model.All, o =>
+        {
+            Assert.Empty(o.Source.Entries);
+            Assert.Null(o.NameNode);
+            Assert.All(o.Parts, p =>
+            {
+                Assert.Empty(p.Values);
+                Assert.All(p.Bound, m => Assert.Same(o.Parts.First().KeyNode, m.At));
+            });
+        });
+    }
+
     /// <summary>A project whose first scene, Slow, stalls at a gate while it is checked, and Town.</summary>
     private static (ContentProject Project, StallExpander.Gate Gate, string Name, TempContent Dir) Stalling()
     {
