@@ -71,8 +71,57 @@ internal sealed unsafe partial class FontBank : IDisposable
         var font = TakeEarly(i, bold) is { } early ? Finish(early) : Raylib.LoadFontEx(file, s_steps[i], _codepoints, _codepoints.Length);
         if (font.Texture.Id == 0) font = Raylib.GetFontDefault();
         else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (!(bold ? _boldPainted : _regularPainted)[i]) KeepCoverageOnly(font);
         slots[i] = font;
         return font;
+    }
+
+    /// <summary>Keeps a loaded font's glyph pictures on the CPU as their coverage alone, one byte a pixel
+    /// instead of two (Raylib's are a grey that is always white and a coverage): the shadowed copy is
+    /// drawn from the coverage, and only a font painted with needs them whole (see <see cref="MakeWhole"/>).</summary>
+    private static void KeepCoverageOnly(Font font)
+    {
+        if (font.Glyphs == null || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return;
+        for (int g = 0; g < font.GlyphCount; g++)
+        {
+            var img = font.Glyphs[g].Image;
+            if (img.Data == null || img.Format != PixelFormat.UncompressedGrayAlpha) continue;
+            int n = img.Width * img.Height;
+            var pair = (byte*)img.Data;
+            bool white = true;
+            for (int k = 0; k < n && white; k++) white = pair[2 * k] == 255;
+            if (!white) continue;
+            var coverage = (byte*)Raylib.MemAlloc((uint)Math.Max(1, n));
+            for (int k = 0; k < n; k++) coverage[k] = pair[2 * k + 1];
+            Raylib.MemFree(img.Data);
+            img.Data = coverage;
+            img.Format = PixelFormat.UncompressedGrayscale;
+            font.Glyphs[g].Image = img;
+        }
+    }
+
+    /// <summary>Gives glyph pictures kept as coverage (<see cref="KeepCoverageOnly"/>) their white grey
+    /// back, as Raylib loads them, for painting text into a picture.</summary>
+    private static void MakeWhole(Font font)
+    {
+        if (font.Glyphs == null) return;
+        for (int g = 0; g < font.GlyphCount; g++)
+        {
+            var img = font.Glyphs[g].Image;
+            if (img.Data == null || img.Format != PixelFormat.UncompressedGrayscale) continue;
+            int n = img.Width * img.Height;
+            var coverage = (byte*)img.Data;
+            var pair = (byte*)Raylib.MemAlloc((uint)Math.Max(2, 2 * n));
+            for (int k = 0; k < n; k++)
+            {
+                pair[2 * k] = 255;
+                pair[2 * k + 1] = coverage[k];
+            }
+            Raylib.MemFree(img.Data);
+            img.Data = pair;
+            img.Format = PixelFormat.UncompressedGrayAlpha;
+            font.Glyphs[g].Image = img;
+        }
     }
 
     // the steps whose glyph pictures are painted into textures (destination displays) and so are kept
@@ -85,7 +134,9 @@ internal sealed unsafe partial class FontBank : IDisposable
     {
         int i = Step(pixelSize);
         (bold ? _boldPainted : _regularPainted)[i] = true;
-        return Get(pixelSize, bold);
+        var font = Get(pixelSize, bold);
+        MakeWhole(font);
+        return font;
     }
 
     private static int Step(float pixelSize)
