@@ -79,7 +79,7 @@ internal sealed unsafe partial class FontBank : IDisposable
     /// <summary>Keeps a loaded font's glyph pictures on the CPU as their coverage alone, one byte a pixel
     /// instead of two (Raylib's are a grey that is always white and a coverage): the shadowed copy is
     /// drawn from the coverage, and only a font painted with needs them whole (see <see cref="MakeWhole"/>).</summary>
-    private static void KeepCoverageOnly(Font font)
+    internal static void KeepCoverageOnly(Font font)
     {
         if (font.Glyphs == null || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return;
         for (int g = 0; g < font.GlyphCount; g++)
@@ -102,7 +102,7 @@ internal sealed unsafe partial class FontBank : IDisposable
 
     /// <summary>Gives glyph pictures kept as coverage (<see cref="KeepCoverageOnly"/>) their white grey
     /// back, as Raylib loads them, for painting text into a picture.</summary>
-    private static void MakeWhole(Font font)
+    internal static void MakeWhole(Font font)
     {
         if (font.Glyphs == null) return;
         for (int g = 0; g < font.GlyphCount; g++)
