@@ -278,3 +278,74 @@ public class GroundShadowTests
         public int GetHashCode(Vector3 v) => 0;
     }
 }
+
+/// <summary>The baked town and the renderer's lists follow the scene, though they look at it again only when it changed.</summary>
+public class SceneFollowingTests
+{
+    private static (Scene Scene, SceneObject House, SceneObject Car) Street()
+    {
+        var scene = new Scene("Street");
+        var block = scene.Add(new SceneObject("Levels")).AddChild(new SceneObject("Block"));
+        var house = block.AddChild(new SceneObject("House") { IsStatic = true });
+        house.AddComponent(new MeshRenderer { Texture = "facade", Size = new Vector3(4, 6, 4) });
+        var car = scene.Add(new SceneObject("Car"));
+        car.AddComponent(new MeshRenderer { Size = new Vector3(2, 1, 4) });
+        return (scene, house, car);
+    }
+
+    public static TheoryData<string, bool> Changes => new()
+    {
+        { "the car drove on", false },
+        { "the house moved", true },
+        { "the house moved twice", true },
+        { "the block moved", true },
+        { "the house switched off", true },
+        { "the car switched off", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void The_town_is_baked_again_only_when_a_static_piece_changed(string change, bool rebuilt)
+    {
+        var (scene, house, car) = Street();
+        var baker = new StaticBaker();
+        baker.Bake(scene);
+        for (int round = 0; round < 2; round++)
+        {
+            int generation = baker.Generation;
+            switch (change)
+            {
+                case "the car drove on": car.Transform.LocalPosition += new Vector3(0, 0, 5); break;
+                case "the house moved": house.Transform.LocalPosition += new Vector3(10, 0, 0); break;
+                case "the house moved twice": house.Transform.LocalPosition += new Vector3(10, 0, 0); house.Transform.LocalEulerAngles = new(0, 90 * (round + 1), 0); break;
+                case "the block moved": house.Parent!.Transform.LocalPosition += new Vector3(10, 0, 0); break;
+                case "the house switched off": house.SetActiveWhileAuthoring(round == 1); break;
+                case "the car switched off": car.SetActiveWhileAuthoring(round == 1); break;
+            }
+            Assert.Equal(rebuilt, baker.Refresh());
+            Assert.Equal(rebuilt, baker.Generation != generation);
+            Assert.False(baker.Refresh());
+        }
+        if (change.StartsWith("the house moved", StringComparison.Ordinal))
+            Assert.InRange(baker.Groups[0].Pieces[0].Min.X, 17.9f, 22.1f);
+    }
+
+    [Fact]
+    public void The_renderer_finds_a_piece_switched_on_or_added_and_drops_one_switched_off()
+    {
+        var (scene, _, car) = Street();
+        var contents = new SceneContents();
+        contents.Follow(scene);
+        Assert.Equal(["Car"], contents.Moving.Select(r => r.Owner.Name));
+
+        var bus = scene.Add(new SceneObject("Bus"));
+        bus.AddComponent(new MeshRenderer());
+        contents.Follow(scene);
+        Assert.Equal(["Car", "Bus"], contents.Moving.Select(r => r.Owner.Name));
+
+        car.SetActiveWhileAuthoring(false);
+        contents.Follow(scene);
+        Assert.Equal(["Bus"], contents.Moving.Select(r => r.Owner.Name));
+        Assert.True(contents.AnyMesh);
+    }
+}

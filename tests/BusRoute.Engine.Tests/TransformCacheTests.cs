@@ -65,6 +65,33 @@ public class TransformCacheTests
     }
 
     [Fact]
+    public void A_scene_counts_the_moves_of_its_static_objects_and_of_what_carries_them_but_not_of_moving_ones()
+    {
+        var scene = new Scene("Town");
+        var (root, mid, leaf) = Chain();
+        leaf.IsStatic = true;
+        var car = new SceneObject("Car");
+        scene.Add(root);
+        scene.Add(car);
+        int Moves() => scene.StaticMoves;
+        _ = leaf.Transform.Version;
+
+        int before = Moves();
+        car.Transform.LocalPosition = new(3, 0, 0);
+        Assert.Equal(before, Moves());
+
+        // moved twice before anything read it: counted at least once, and again after a read
+        foreach (var move in new Action[] { () => root.Transform.LocalPosition = new(1, 0, 0), () => mid.Transform.LocalEulerAngles = new(0, 20, 0), () => leaf.Transform.LocalScale = new(2, 2, 2) })
+        {
+            before = Moves();
+            move();
+            move();
+            Assert.True(Moves() > before);
+            _ = leaf.Transform.Version;
+        }
+    }
+
+    [Fact]
     public void A_part_moved_to_another_parent_takes_its_world_values_from_there_with_a_new_version()
     {
         var (_, mid, leaf) = Chain();

@@ -46,6 +46,7 @@ public sealed class StaticBaker
     {
         _groups.Clear();
         _byKey.Clear();
+        _scene = scene;
         if (scene is not null)
         {
             var roots = scene.Roots;
@@ -53,10 +54,31 @@ public sealed class StaticBaker
         }
         Rebuild(_groups);
         Generation++;
+        Checked();
+    }
+
+    private Scene? _scene;
+    private int _shape, _moves;
+
+    /// <summary>Notes the scene's shape and static moves as of a look at every member.</summary>
+    private void Checked()
+    {
+        _shape = _scene?.ShapeVersion ?? 0;
+        _moves = _scene?.StaticMoves ?? 0;
     }
 
     /// <summary>Rebuilds the groups whose members changed since they were baked; true when any did.</summary>
+    /// <remarks>Members are looked at only when the scene's shape changed (something switched on or off or
+    /// destroyed) or a static object moved since the last look: otherwise none of them can have changed.</remarks>
     public bool Refresh()
+    {
+        if (_scene is null || (_scene.ShapeVersion == _shape && _scene.StaticMoves == _moves)) return false;
+        bool changed = RefreshMembers();
+        Checked();
+        return changed;
+    }
+
+    private bool RefreshMembers()
     {
         _changed.Clear();
         for (int i = 0; i < _groups.Count; i++)

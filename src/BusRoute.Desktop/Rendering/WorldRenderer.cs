@@ -106,8 +106,9 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         _anything = false;
         _min = new Vector3(float.MaxValue);
         _max = new Vector3(float.MinValue);
-        if (scene is not null) Walk(scene);
-        Walk(host.Scenes.Persistent);
+        if (scene is not null) Gather(scene, _activeContents);
+        else _activeContents.Forget();
+        Gather(host.Scenes.Persistent, _persistentContents);
         for (int i = 0; i < _baked.Count; i++) { Include(_baked[i].Min); Include(_baked[i].Max); _anything = true; }
 
         var camera = MakeCamera(width / (float)Math.Max(1, height), out float near, out float cameraFar);
@@ -222,34 +223,28 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         _ => Vector3.Zero,
     };
 
-    private void Walk(Scene scene)
-    {
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
-    }
+    // what the renderer reads of the active scene and of the persistent one
+    private readonly SceneContents _activeContents = new(), _persistentContents = new();
 
-    private void Walk(SceneObject o)
+    /// <summary>Takes this frame's moving pieces, shadows, light and camera from a scene, in its order.</summary>
+    private void Gather(Scene scene, SceneContents contents)
     {
-        if (!o.ActiveInHierarchy || o.Destroyed) return;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
+        contents.Follow(scene);
+        if (contents.AnyMesh) _anything = true;
+        var moving = contents.Moving;
+        for (int i = 0; i < moving.Count; i++)
         {
-            var c = comps[i];
-            if (c.Destroyed) continue;
-            if (c is MeshRenderer r)
-            {
-                _anything = true;
-                if (StaticBaker.IsBaked(r)) continue;
-                _groups.Add(r);
-                if (r.Shape == MeshShape.Capsule) _shadows.AddFigure(ShapeGeometry.WorldMatrix(r));
-                Include(o.Transform.Position);
-            }
-            else if (c is PhysicsBody && o.GetComponent<BoxCollider>() is { } box) _shadows.AddVehicle(o.Transform, box);
-            else if (c is Daylight d && !d.Destroyed) _daylight = d;
-            else if (c is VCamera cam && (_view is null || cam.ActivationOrder > _view.ActivationOrder)) _view = cam;
+            var r = moving[i];
+            _groups.Add(r);
+            if (r.Shape == MeshShape.Capsule) _shadows.AddFigure(ShapeGeometry.WorldMatrix(r));
+            Include(r.Owner.Transform.Position);
         }
-        var ch = o.Transform.Children;
-        for (int i = 0; i < ch.Count; i++) Walk(ch[i].Owner);
+        var vehicles = contents.Vehicles;
+        for (int i = 0; i < vehicles.Count; i++) _shadows.AddVehicle(vehicles[i].Transform, vehicles[i].Box);
+        if (contents.Light is { } light) _daylight = light;
+        var cameras = contents.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+            if (_view is null || cameras[i].ActivationOrder > _view.ActivationOrder) _view = cameras[i];
     }
 
     private void Include(Vector3 p)

@@ -46,6 +46,14 @@ public sealed class Scene
     /// that move with a body) is kept while it stands still.</summary>
     internal int Layout;
 
+    /// <summary>The scene's shape as a number that grows on every change of it (see <see cref="Layout"/>):
+    /// the same number means what was found by walking the scene's objects is still what a walk would find.</summary>
+    public int ShapeVersion => Layout;
+
+    /// <summary>Grows whenever a static object, or anything above it, is moved, turned or scaled: the
+    /// same number means every static object stands where it stood.</summary>
+    public int StaticMoves { get; internal set; }
+
     /// <summary>Adds a root object with its whole subtree.</summary>
     public SceneObject Add(SceneObject root)
     {
@@ -118,6 +126,7 @@ public sealed class Scene
     internal void Detach(SceneObject root)
     {
         _roots.Remove(root);
+        Layout++;
         foreach (var o in Subtree(root))
             foreach (var c in o.Components)
                 if (c is Behaviour b) _behaviours.Remove(b);

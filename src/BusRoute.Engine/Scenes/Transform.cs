@@ -194,6 +194,9 @@ public sealed class Transform
         // stale already: so is everything below
         if (_stale == Stale.All) return;
         _stale = Stale.All;
+        // a static object read since it last moved (or its version read: the renderer's check) passes here
+        // on its next move, so one count a move reaches whoever keeps what static objects look like
+        if (Owner.IsStatic && Owner.Scene is { } scene) scene.StaticMoves++;
         for (int i = 0; i < _children.Count; i++) _children[i].Invalidate();
     }
 

@@ -31,8 +31,8 @@ public sealed class UiHitTest
         _authored.Clear();
         _end.Clear();
         _roots.Clear();
-        if (active is not null) AddRoots(active);
-        AddRoots(persistent);
+        if (active is not null) AddRoots(active, _activeRoots);
+        AddRoots(persistent, _persistentRoots);
         // stable sort of the roots by layer, keeping authored order within a layer
         for (int i = 1; i < _roots.Count; i++)
         {
@@ -46,18 +46,41 @@ public sealed class UiHitTest
         LiftPanels();
     }
 
-    private void AddRoots(Scene scene)
+    private void AddRoots(Scene scene, UiRoots found)
     {
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) FindUiRoots(roots[i]);
+        RootsOf(scene, found);
+        _roots.AddRange(found.Roots);
     }
 
-    private void FindUiRoots(SceneObject o)
+    // the UI roots of the last two scenes walked, as their shapes stood: a level's town is thousands of
+    // objects, none of them UI, and its shape changes seldom
+    private readonly UiRoots _activeRoots = new(), _persistentRoots = new();
+
+    private sealed class UiRoots
+    {
+        public Scene? Scene;
+        public int Shape;
+        public readonly List<SceneObject> Roots = new();
+    }
+
+    /// <summary>The scene's switched-on objects with a rect transform that are not below another one, in
+    /// authored order: walked again only when the scene's shape changed.</summary>
+    private static void RootsOf(Scene scene, UiRoots found)
+    {
+        if (found.Scene == scene && found.Shape == scene.ShapeVersion) return;
+        found.Roots.Clear();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) FindUiRoots(roots[i], found.Roots);
+        found.Scene = scene;
+        found.Shape = scene.ShapeVersion;
+    }
+
+    private static void FindUiRoots(SceneObject o, List<SceneObject> into)
     {
         if (!o.ActiveInHierarchy) return;
-        if (o.GetComponent<RectTransform>() is not null) { _roots.Add(o); return; }
+        if (o.GetComponent<RectTransform>() is not null) { into.Add(o); return; }
         var ch = o.Transform.Children;
-        for (int i = 0; i < ch.Count; i++) FindUiRoots(ch[i].Owner);
+        for (int i = 0; i < ch.Count; i++) FindUiRoots(ch[i].Owner, into);
     }
 
     private void Walk(SceneObject o)
