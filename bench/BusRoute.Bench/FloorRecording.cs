@@ -10,7 +10,8 @@ namespace BusRoute.Bench;
 public sealed class FloorRecording
 {
     /// <summary>The camera of one frame.</summary>
-    public readonly record struct Pose(Vector3 Position, Quaternion Rotation, float FieldOfView, float Near, float Far, bool Door);
+    /// <param name="Time">The level's time of day: the light, the lamps and the lit windows drawn.</param>
+    public readonly record struct Pose(Vector3 Position, Quaternion Rotation, float FieldOfView, float Near, float Far, bool Door, TimeOfDay Time);
 
     /// <summary>The moving pieces of one frame, grouped as the renderer groups them.</summary>
     public sealed record Pieces(DrawKey Key, Matrix4x4[] Matrices);
@@ -37,9 +38,10 @@ public sealed class FloorRecording
             game.Host.Frame(HeadlessGame.Frame);
             if (game.Host.Scenes.Active != scene) break;
             var cam = Camera.Current(scene);
+            var time = Daylight.Current(scene)?.Time ?? TimeOfDay.Noon;
             rec.Poses.Add(cam is null
-                ? new Pose(new Vector3(0, 30, -40), Quaternion.Identity, 50, 0.5f, 1500, false)
-                : new Pose(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.Near, cam.Far, cam.Owner.Name == DoorView));
+                ? new Pose(new Vector3(0, 30, -40), Quaternion.Identity, 50, 0.5f, 1500, false, time)
+                : new Pose(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.Near, cam.Far, cam.Owner.Name == DoorView, time));
             groups.Begin();
             Collect(scene, groups);
             var pieces = new List<Pieces>();

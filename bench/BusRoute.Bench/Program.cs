@@ -38,7 +38,7 @@ public static class Program
           --traffic D     window-game: the town's cars and pedestrians at that density (default: the game's, normal)
           --freeze        window-game: hold the level at its first moment (time scale 0): runs draw the same picture
           --open PATH     window-game: switch that object of the level on at its start (a panel), more than once for more
-          --frames N      window-game: stop after N frames; with --screenshot FILE write the last one as a PNG
+          --frames N      window-game, window-floor: stop after N frames; with --screenshot FILE write the last one as a PNG
         """;
 
     public static int Main(string[] args)
