@@ -70,6 +70,9 @@ public class SettingsKeysTests
     public void Down_from_the_tabs_walks_every_row_of_a_page_in_reading_order_and_up_walks_it_back(OptionsPage page, string rows)
     {
         var (host, keys) = OpenScreen(page);
+        // the first key lands on the page on show
+        Tap(host, Key.Down);
+        Assert.Equal(page + "Tab", keys.Focus?.Owner.Name);
         FocusOn(host, keys, "DisplayTab");
         var down = new List<string>();
         for (int i = 0; i < 12 && keys.Focus!.Owner.Name != "Back"; i++)

@@ -94,6 +94,8 @@ public sealed class SettingsScreen : Behaviour
         {
             _pages[i].SetActive(i == (int)page);
             SettingsKit.Paint(_tabs[i], i == (int)page ? SettingsKit.Accent : SettingsKit.Face);
+            // the first key of a keyboard or pad player lands on the page on show
+            _tabs[i].FocusFirst = i == (int)page;
         }
         if (page == OptionsPage.Controls) ShowControlsPart(ControlsPart);
     }
