@@ -2,6 +2,9 @@ namespace BusRoute.Game.People;
 
 public sealed partial class Crowd
 {
+    /// <summary>How far ahead a walker sees that no strip of its pavement is clear (a barrier across it), in metres.</summary>
+    private const float BarredAhead = 2.5f;
+
     private const float SideStep = 1.1f, KeepBehind = 1.3f, LookAhead = KeepBehind + 0.6f, KerbOut = 0.5f, CrossingPace = 1.45f, WaitAtMost = 25f;
 
     /// <summary>A chance in a hundred that a walker passing a zebra crossing crosses the street there.</summary>
@@ -22,11 +25,14 @@ public sealed partial class Crowd
         }
     }
 
-    /// <summary>On along the pavement, stepping round what stands in the way and keeping behind a slower walker.</summary>
+    /// <summary>On along the pavement, stepping round what stands in the way, turning back where it is barred,
+    /// and keeping behind a slower walker.</summary>
     private void Along(Pedestrian p, float dt, bool near)
     {
         var streets = _streets!;
         var way = streets.Ways[p.Way];
+        // a pavement barred right across just ahead (a closed street's barrier): the walker turns back
+        if (streets.Clear(p.Way, p.S + p.Dir * 0.5f, p.Dir * BarredAhead) == 0 && streets.Clear(p.Way, p.S, 0) != 0) p.Dir = -p.Dir;
         // walkers keep to their right: out toward the buildings when the pavement's line runs their way
         float keep = Math.Clamp((p.Dir * way.Side > 0 ? 0.62f : 0.38f) * way.Width + p.Keep, 0.15f, way.Width - 0.15f);
         uint clear = streets.Clear(p.Way, p.S, p.Dir * 2f);
@@ -45,7 +51,9 @@ public sealed partial class Crowd
         // who walks just ahead, looked for now and then: one catching up keeps behind at that one's pace
         if (near && ((_frame + p.Index) & 3) == 0) p.Limit = Slowest(p);
         else if (!near) p.Limit = p.Pace;
-        p.Speed += (MathF.Min(p.Pace, p.Limit) - p.Speed) * MathF.Min(1, 4 * dt);
+        // one boarding the bus crosses the pavement to its door: a walker about to meet them waits
+        float limit = _boarding && BoarderAhead(p, way) ? 0 : MathF.Min(p.Pace, p.Limit);
+        p.Speed += (limit - p.Speed) * MathF.Min(1, (limit == 0 ? 10 : 4) * dt);
 
         float before = p.S;
         p.S += p.Dir * p.Speed * dt;
@@ -63,6 +71,37 @@ public sealed partial class Crowd
         float most = (p.Speed + 1.5f) * dt, length = move.Length();
         p.Ground += length > most ? move * (most / length) : move;
     }
+
+    // whether a stop shows its boarding figures this frame
+    private bool _boarding;
+
+    /// <summary>Looks, once a frame, whether any stop shows its boarding figures.</summary>
+    private void LookForBoarders()
+    {
+        _boarding = false;
+        var boarders = _streets!.Boarders;
+        for (int i = 0; i < boarders.Length && !_boarding; i++) _boarding = !boarders[i].Destroyed && boarders[i].ActiveInHierarchy;
+    }
+
+    /// <summary>Whether a figure boarding the bus (shown by its stop) is just ahead of a walker, in its way.</summary>
+    private bool BoarderAhead(Pedestrian p, Walkway way)
+    {
+        var boarders = _streets!.Boarders;
+        var dir = way.Along(p.S) * p.Dir;
+        for (int i = 0; i < boarders.Length; i++)
+        {
+            var o = boarders[i];
+            if (o.Destroyed || !o.ActiveInHierarchy) continue;
+            var at = o.Transform.Position;
+            var d = new Vector2(at.X, at.Z) - p.Ground;
+            float ahead = Vector2.Dot(d, dir), aside = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            if (ahead > -0.2f && ahead < BoarderRoom && aside < 0.6f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>How far ahead a walker keeps from a figure boarding the bus, in metres.</summary>
+    private const float BoarderRoom = 1.2f;
 
     /// <summary>A walker passing a zebra crossing may turn to cross the street there.</summary>
     private bool MaybeCross(Pedestrian p, float before)

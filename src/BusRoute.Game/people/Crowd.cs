@@ -97,6 +97,7 @@ public sealed partial class Crowd : Script, IWalkerMap
         if (dt <= 0) return;
         Look(force: false);
         MeasureBus();
+        LookForBoarders();
         _frame++;
         for (int i = 0; i < _people.Length; i++)
         {

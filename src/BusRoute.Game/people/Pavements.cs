@@ -1,6 +1,7 @@
 using BusRoute.Engine.Traffic;
 using BusRoute.Engine.Vehicles;
 using BusRoute.Engine.Visuals;
+using BusRoute.Game.Bus;
 using BusRoute.Game.City;
 
 namespace BusRoute.Game.People;
@@ -9,7 +10,8 @@ namespace BusRoute.Game.People;
 /// switched on, where on them things stand in the way, and which zebra crossings join them.</summary>
 /// <remarks>Worked out once when the crowd starts. What stands in the way is found by looking at the scene:
 /// anything drawn on a pavement between knee and head height (a shelter, a lamp post, a bench, a tree, the
-/// people waiting at a stop) blocks the strips of the pavement it covers, so a walker steps round it.</remarks>
+/// people waiting at a stop, and those who will board there) blocks the strips of the pavement it covers, so a
+/// walker steps round it.</remarks>
 internal sealed class Pavements
 {
     /// <summary>Metres between two samples of a walkway's clearance, and the lateral strips across it.</summary>
@@ -116,21 +118,35 @@ internal sealed class Pavements
 
     private static int Sample(uint[] blocked, float s) => Math.Clamp((int)MathF.Round(s / Step), 0, blocked.Length - 1);
 
+    /// <summary>The figures that board the bus at the stops of the street on show: hidden until a stop shows
+    /// them, they then walk from the shelter across the pavement to the door.</summary>
+    public SceneObject[] Boarders { get; private set; } = [];
+
+    private readonly List<SceneObject> _boarders = new();
+
     private void FindObstacles(Scene scene, SceneObject? skip)
     {
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
-            if (roots[i] != skip && roots[i].GetComponent<VehicleController>() is null) Look(roots[i]);
+            if (roots[i] != skip && roots[i].GetComponent<VehicleController>() is null) Look(roots[i], shownLater: false);
+        Boarders = _boarders.ToArray();
+        _boarders.Clear();
     }
 
-    private void Look(SceneObject o)
+    private void Look(SceneObject o, bool shownLater)
     {
-        if (!o.ActiveInHierarchy) return;
+        if (shownLater ? !o.ActiveSelf : !o.ActiveInHierarchy)
+        {
+            // a boarding figure stands where the stop will show it: its place is kept clear like the waiting ones'
+            if (shownLater || o.GetComponent<BoardingWalk>() is null || o.Transform.Parent is not { Owner.ActiveInHierarchy: true }) return;
+            shownLater = true;
+        }
+        if (o.GetComponent<BoardingWalk>() is not null) _boarders.Add(o);
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is MeshRenderer m) Block(o, m);
         var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Look(children[i].Owner);
+        for (int i = 0; i < children.Count; i++) Look(children[i].Owner, shownLater);
     }
 
     private void Block(SceneObject o, MeshRenderer m)

@@ -42,6 +42,15 @@ internal sealed partial class RouteBuilder
                     street.Children.Add(bar);
                 }
                 street.Children.Add(Sign("ClosedSign", new Vector3(width / 2 - 0.5f, 0, mouth - 1), "#e23b2e", "#ffffff"));
+                // the street is closed on foot too: a bar across each pavement, where the walkers turn back
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    var size = new Vector3(_r.Sidewalk - 0.1f, 0.35f, 0.25f);
+                    var at = new Vector3(side * (width / 2 + KerbWidth + _r.Sidewalk / 2), 0.6f + PavementTop - RoadTop, mouth);
+                    var bar = _make.Shape(side < 0 ? "FootBarrierL" : "FootBarrierR", at, 0, "box", size, "#e23b2e", "stripes");
+                    bar.Components.Add(_make.Part("collider", false, ("size", size)));
+                    street.Children.Add(bar);
+                }
                 break;
             case "deadEnd":
                 var wallSize = new Vector3(width + 2 * (KerbWidth + _r.Sidewalk), 3, 1);
