@@ -85,6 +85,24 @@ public class ShapeGeometryTests
     }
 
     [Fact]
+    public void A_merged_street_of_many_shapes_uploads_each_distinct_corner_once_and_every_corner_finds_its_own()
+    {
+        var data = new MeshData();
+        var shapes = new[] { MeshShape.Box, MeshShape.Cylinder, MeshShape.Sphere, MeshShape.Capsule, MeshShape.Plane };
+        // some shapes stand on the same spot twice: their corners are shared between them too
+        for (int i = 0; i < 400; i++)
+            ShapeGeometry.Append(data, shapes[i % shapes.Length], Matrix4x4.CreateScale(1 + i % 3, 2, 1) * Matrix4x4.CreateTranslation(i % 150 * 3f, 0, i % 7), Vector2.One, new Rgba((byte)(i % 2 * 200), 90, 40));
+
+        var packed = GpuMesh.Pack(data);
+
+        var distinct = Enumerable.Range(0, data.VertexCount).Select(i => new Vertex(data.Positions[i], data.Normals[i], data.Uvs[i], data.Colors[i])).Distinct().Count();
+        Assert.Equal(distinct, packed.Vertices.Length);
+        Assert.Equal(distinct, packed.Vertices.Distinct().Count());
+        for (int i = 0; i < data.VertexCount; i++)
+            Assert.Equal(new Vertex(data.Positions[i], data.Normals[i], data.Uvs[i], data.Colors[i]), packed.Vertices[packed.Indices[i]]);
+    }
+
+    [Fact]
     public void A_long_street_is_cut_into_tiles_whose_markings_still_run_on()
     {
         var data = new MeshData();

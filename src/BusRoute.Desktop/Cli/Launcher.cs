@@ -138,7 +138,9 @@ public static class Launcher
         }
 
         // the other scenes are checked meanwhile, so that switching to the bus level does not stall
-        setup.Content.PrepareInBackground();
+        var preparing = setup.Content.PrepareInBackground();
+        // and then the renderer merges a made-up town once, so that a level's first bake runs compiled code
+        if (!options.Headless) preparing.ContinueWith(_ => Rendering.BakeWarmUp.Run(host.Log), TaskScheduler.Default);
         return setup;
     }
 

@@ -56,11 +56,19 @@ internal static unsafe class GpuMesh
     }
 
     /// <summary>The distinct vertices of the triangles and, for each corner, the index of its vertex.</summary>
+    /// <remarks>Its own table of the vertices seen (chained through arrays), compiled optimised from the
+    /// first call: the runtime's generic table over the game's vertex type cannot be compiled ahead,
+    /// and a level's first bake ran it unoptimised.</remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static PackedMesh Pack(MeshData data)
     {
         int count = data.VertexCount;
-        var unique = new List<Vertex>(count / 2 + 4);
-        var seen = new Dictionary<Vertex, ushort>(count / 2 + 4);
+        int buckets = 16;
+        while (buckets < count) buckets <<= 1;
+        var head = new int[buckets];
+        var next = new int[count];
+        var unique = new Vertex[count];
+        int found = 0;
         var indices = new ushort[count];
         var positions = data.Positions;
         var normals = data.Normals;
@@ -69,16 +77,21 @@ internal static unsafe class GpuMesh
         for (int i = 0; i < count; i++)
         {
             var v = new Vertex(positions[i], normals[i], uvs[i], colours[i]);
-            if (!seen.TryGetValue(v, out var index))
+            int bucket = v.GetHashCode() & (buckets - 1);
+            // the table holds index + 1, so that a fresh array of zeros is empty
+            int at = head[bucket] - 1;
+            while (at >= 0 && !unique[at].Equals(v)) at = next[at] - 1;
+            if (at < 0)
             {
-                if (unique.Count > ushort.MaxValue) throw new InvalidOperationException("a baked piece holds more vertices than 16-bit indices reach");
-                index = (ushort)unique.Count;
-                seen.Add(v, index);
-                unique.Add(v);
+                if (found > ushort.MaxValue) throw new InvalidOperationException("a baked piece holds more vertices than 16-bit indices reach");
+                at = found++;
+                unique[at] = v;
+                next[at] = head[bucket];
+                head[bucket] = at + 1;
             }
-            indices[i] = index;
+            indices[i] = (ushort)at;
         }
-        return new PackedMesh(unique.ToArray(), indices);
+        return new PackedMesh(unique.AsSpan(0, found).ToArray(), indices);
     }
 }
 

@@ -8,10 +8,21 @@ namespace BusRoute.Desktop.Rendering;
 /// that flat-shaded faces keep their own normals.</remarks>
 public sealed class MeshData
 {
-    public List<Vector3> Positions { get; } = new();
-    public List<Vector3> Normals { get; } = new();
-    public List<Vector2> Uvs { get; } = new();
-    public List<Rgba> Colors { get; } = new();
+    public MeshData() : this(0) { }
+
+    /// <summary>Triangles with room for <paramref name="capacity"/> vertices before the lists grow.</summary>
+    public MeshData(int capacity)
+    {
+        Positions = new(capacity);
+        Normals = new(capacity);
+        Uvs = new(capacity);
+        Colors = new(capacity);
+    }
+
+    public List<Vector3> Positions { get; }
+    public List<Vector3> Normals { get; }
+    public List<Vector2> Uvs { get; }
+    public List<Rgba> Colors { get; }
 
     public int VertexCount => Positions.Count;
 
@@ -21,6 +32,7 @@ public sealed class MeshData
     /// <summary>Largest corner of the box around every vertex.</summary>
     public Vector3 Max { get; private set; } = new(float.MinValue);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Add(Vector3 position, Vector3 normal, Vector2 uv, Rgba colour)
     {
         Positions.Add(position);

@@ -109,6 +109,7 @@ public sealed class StaticBaker
     /// <summary>True for a renderer the baker takes: one on a static object.</summary>
     public static bool IsBaked(MeshRenderer r) => r.Owner.IsStatic;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Collect(SceneObject o, SceneObject anchor, int depth)
     {
         if (depth == 1) anchor = o;
@@ -193,6 +194,7 @@ public sealed class BakeGroup(string texture)
     }
 
     /// <summary>Reads each member's live flag, transform version and world matrix from the scene.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void Snapshot()
     {
         for (int i = 0; i < Members.Count; i++)
@@ -207,10 +209,15 @@ public sealed class BakeGroup(string texture)
 
     /// <summary>Merges the members as last read into pieces and packs them; of the scene it reads only
     /// the renderers' own settings (shape, colour, texture scale).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void Build()
     {
         Pieces.Clear();
         Packed.Clear();
+        // the pieces' lists are made at about their size, not grown as they fill
+        int expected = 0;
+        for (int i = 0; i < Members.Count; i++)
+            if (Members[i].WasLive) expected += ShapeGeometry.UntiledCorners(Members[i].Renderer.Shape);
         MeshData? piece = null;
         for (int i = 0; i < Members.Count; i++)
         {
@@ -220,9 +227,10 @@ public sealed class BakeGroup(string texture)
             if (!m.WasLive) continue;
             if (piece is null || piece.VertexCount > StaticBaker.MaxVertices - 2_000)
             {
-                piece = new MeshData();
+                piece = new MeshData(Math.Clamp(expected, 0, StaticBaker.MaxVertices));
                 Pieces.Add(piece);
             }
+            expected -= ShapeGeometry.UntiledCorners(r.Shape);
             var scale = Texture.Length == 0 ? Vector2.One : r.TextureScale;
             ShapeGeometry.Append(piece, r.Shape, world, scale, r.Color);
         }
