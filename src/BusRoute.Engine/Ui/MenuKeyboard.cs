@@ -16,8 +16,11 @@ public sealed class MenuKeyboard : Behaviour
     private readonly List<Button> _reachable = new();
     private readonly List<Vector2> _centres = new();
     private readonly List<Rect> _rects = new();
-    // buttons that had the focus when a panel opened over them, latest last: closing the panel gives it back
-    private readonly List<Button> _covered = new(4);
+    // buttons that had the focus (Shown) or a click of the pointer when a panel opened over them, latest
+    // last: closing the panel gives the focus back, or makes the clicked one where the next key starts
+    private readonly List<(Button Button, bool Shown)> _covered = new(4);
+    // where the next key starts instead of the first button: the clicked opener of a panel now closed
+    private Button? _startAt;
 
     /// <summary>The button that has the focus, or null.</summary>
     public Button? Focus { get; private set; }
@@ -30,15 +33,18 @@ public sealed class MenuKeyboard : Behaviour
         var actions = host.Bindings;
         int move = Direction(actions, input, out var dir);
         bool press = actions.Pressed(GameAction.Confirm);
-        if (move == 0 && !press && Focus is null && _covered.Count == 0) return;
+        // a button the pointer pressed this frame with no focus held: did it open a panel over itself?
+        var clicked = Focus is null && host.Ui.LastClick is ({ } c, var frame) && frame == host.Clock.Frame ? c : null;
+        if (move == 0 && !press && Focus is null && _covered.Count == 0 && clicked is null) return;
         Collect(host);
         int at = Focus is null ? -1 : _reachable.IndexOf(Focus);
         if (at < 0 && Focus is not null)
         {
             // a panel over the focused button (a question, the settings) keeps it for when it closes
-            if (Focus.IsLive && (Focus.Interactable || Focus.FocusWhenLocked) && !_covered.Contains(Focus)) _covered.Add(Focus);
+            Cover(Focus, shown: true);
             SetFocus(null);
         }
+        if (clicked is not null && !_reachable.Contains(clicked)) Cover(clicked, shown: false);
         if (Focus is null && Uncovered() is var back and >= 0)
         {
             // the key that closed the panel, if any, does nothing more
@@ -80,13 +86,22 @@ public sealed class MenuKeyboard : Behaviour
         return false;
     }
 
-    /// <summary>The reachable index of the latest button a panel covered that is reachable again, once
-    /// the panels over it closed, or -1; buttons that went away are forgotten.</summary>
+    private void Cover(Button button, bool shown)
+    {
+        if (!button.IsLive || !(button.Interactable || button.FocusWhenLocked)) return;
+        for (int i = 0; i < _covered.Count; i++)
+            if (_covered[i].Button == button) return;
+        _covered.Add((button, shown));
+    }
+
+    /// <summary>The reachable index of the latest focused button a panel covered that is reachable
+    /// again, once the panels over it closed, or -1; a clicked one becomes where the next key starts,
+    /// and buttons that went away are forgotten.</summary>
     private int Uncovered()
     {
         while (_covered.Count > 0)
         {
-            var last = _covered[^1];
+            var (last, shown) = _covered[^1];
             if (!last.IsLive || !(last.Interactable || last.FocusWhenLocked))
             {
                 _covered.RemoveAt(_covered.Count - 1);
@@ -95,14 +110,19 @@ public sealed class MenuKeyboard : Behaviour
             int at = _reachable.IndexOf(last);
             if (at < 0) return -1;
             _covered.RemoveAt(_covered.Count - 1);
-            return at;
+            if (shown) return at;
+            _startAt = last;
         }
         return -1;
     }
 
-    /// <summary>Where the focus goes when none is held: the button that asks for it, else the first.</summary>
+    /// <summary>Where the focus goes when none is held: the clicked opener of a panel just closed, else
+    /// the button that asks for it, else the first.</summary>
     private int First()
     {
+        int start = _startAt is null ? -1 : _reachable.IndexOf(_startAt);
+        _startAt = null;
+        if (start >= 0) return start;
         for (int i = 0; i < _reachable.Count; i++)
             if (_reachable[i].FocusFirst) return i;
         return 0;
@@ -112,6 +132,7 @@ public sealed class MenuKeyboard : Behaviour
     {
         base.HandleDisabled();
         _covered.Clear();
+        _startAt = null;
         SetFocus(null);
     }
 

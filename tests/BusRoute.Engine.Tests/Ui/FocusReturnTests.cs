@@ -36,7 +36,7 @@ public class FocusReturnTests
     {
         var button = new Button();
         button.OnClick.Add(action);
-        return TestWorld.Obj(name, new RectTransform { Position = new Vector2(100, y), Size = new Vector2(200, 60) }, button);
+        return TestWorld.Obj(name, new RectTransform { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Position = new Vector2(100, y), Size = new Vector2(200, 60) }, button);
     }
 
     private static void Tap(EngineHost host, Key key)
@@ -77,7 +77,7 @@ public class FocusReturnTests
     }
 
     [Fact]
-    public void A_panel_closed_by_the_pointer_gives_the_focus_back_as_well_and_a_panel_opened_without_focus_leaves_none()
+    public void A_panel_closed_by_the_pointer_gives_the_focus_back_as_well_and_one_opened_by_the_pointer_is_where_the_next_key_starts()
     {
         var (host, keys, scene) = Screen();
         Tap(host, Key.Down);
@@ -88,12 +88,24 @@ public class FocusReturnTests
         host.Step();
         Assert.Equal("Open", Focused(keys));
 
-        // opened with the pointer while nothing had the focus: nothing to give back
-        var (host2, keys2, scene2) = Screen();
-        scene2.Find("/Open")!.GetComponent<Button>()!.Click();
-        host2.Step();
-        scene2.Find("/Panel/Close")!.GetComponent<Button>()!.Click();
+        // opened and closed with the pointer while nothing had the focus: no focus is shown, and the
+        // first key starts from the button that opened the panel
+        var (host2, keys2, _) = Screen();
+        Point(host2, new Vector2(200, 330));
+        Assert.True(host2.Scenes.Active!.Find("/Panel")!.ActiveSelf);
+        Point(host2, new Vector2(200, 130));
+        Assert.False(host2.Scenes.Active!.Find("/Panel")!.ActiveSelf);
         host2.Step(3);
         Assert.Null(Focused(keys2));
+        Tap(host2, Key.Down);
+        Assert.Equal("Stay", Focused(keys2));
+    }
+
+    private static void Point(EngineHost host, Vector2 at)
+    {
+        host.Input.Mouse = at;
+        host.Input.PressPointer();
+        host.Input.ReleasePointer();
+        host.Step();
     }
 }
