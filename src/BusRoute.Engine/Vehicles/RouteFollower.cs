@@ -211,6 +211,7 @@ internal sealed class RouteFollower
     {
         if (car.Owner.Host is not { } host) return float.MaxValue;
         bool squeezing = along < _squeezeUntil;
+        SampleAhead(along);
         float room = squeezing ? RoomAlong(host, along, vf, 1f) : MathF.Min(RoomAlong(host, along, vf, 0f), OncomingRoom(host.Traffic, along));
         // standing where its swing is taken and its lane is not: after a while it squeezes by in its lane
         if (!squeezing && room <= 0.3f && MathF.Abs(vf) < 0.3f && RoomAlong(host, along, vf, 1f) > SqueezeRoom)
@@ -229,15 +230,41 @@ internal sealed class RouteFollower
     {
         for (int k = 0; k < _ahead.Length; k++)
         {
-            float at = along + k * AheadSpacing;
-            var p = PointAt(_path.Points, at);
-            var toLane = PointAt(_path.Lane, at) - p;
+            var p = _wayAhead[k];
+            var toLane = _laneAhead[k] - p;
             float swing = toLane.Length();
             float taken = MathF.Max(SwingAllowance, back * swing);
             _ahead[k] = swing > taken ? p + toLane * (taken / swing) : p + toLane;
         }
         return host.Traffic.RoomAhead(_ahead, AheadSpacing, vf);
     }
+
+    /// <summary>The points of the way ahead and of the lane beside them, <see cref="AheadSpacing"/> apart, found in
+    /// one walk along the path.</summary>
+    private void SampleAhead(float along)
+    {
+        var points = _path.Points;
+        var lane = _path.Lane;
+        var distance = _path.Along;
+        int n = points.Count, i = SegmentAt(along);
+        for (int k = 0; k < _ahead.Length; k++)
+        {
+            float at = along + k * AheadSpacing;
+            if (at >= distance[n - 1])
+            {
+                _wayAhead[k] = PointAt(points, at);
+                _laneAhead[k] = PointAt(lane, at);
+                continue;
+            }
+            while (i < n - 2 && distance[i + 1] < at) i++;
+            float len = distance[i + 1] - distance[i];
+            float f = len > 1e-5f ? Math.Clamp((at - distance[i]) / len, 0f, 1f) : 0f;
+            _wayAhead[k] = Vector2.Lerp(points[i], points[i + 1], f);
+            _laneAhead[k] = Vector2.Lerp(lane[i], lane[i + 1], f);
+        }
+    }
+
+    private readonly Vector2[] _wayAhead = new Vector2[24], _laneAhead = new Vector2[24];
 
     private const float SqueezeAfter = 4f, SqueezeFor = 35f, SqueezeRoom = 4f;
     private float _squeezeWait, _squeezeUntil = float.MinValue;
@@ -251,8 +278,8 @@ internal sealed class RouteFollower
     {
         var cars = traffic.Cars;
         if (cars.Count == 0) return float.MaxValue;
-        var start = PointAt(_path.Points, along);
-        var heading = PointAt(_path.Points, along + AheadSpacing) - start;
+        var start = _wayAhead[0];
+        var heading = _wayAhead[1] - start;
         heading = heading.LengthSquared() > 1e-6f ? Vector2.Normalize(heading) : Vector2.UnitY;
         float reach = AheadSpacing * (_ahead.Length - 1);
         float room = float.MaxValue;
@@ -265,10 +292,9 @@ internal sealed class RouteFollower
             float clear = 1.3f + c.Width / 2 + 0.4f;
             for (int k = 1; k < _ahead.Length; k++)
             {
-                float at = along + k * AheadSpacing;
-                var p = PointAt(_path.Points, at);
+                var p = _wayAhead[k];
                 // only where the bus leaves its lane
-                if (Vector2.DistanceSquared(PointAt(_path.Lane, at), p) < OutOfLane * OutOfLane) continue;
+                if (Vector2.DistanceSquared(_laneAhead[k], p) < OutOfLane * OutOfLane) continue;
                 // the car's way over the next few seconds
                 var rel = p - c.Position;
                 float ahead = Vector2.Dot(rel, c.Heading);

@@ -148,7 +148,8 @@ internal sealed class RoutePath
         float after = Candidate(i + 1) ? lenOut / 2 : lenOut - (i + 1 == _line.Count - 1 ? 10f : 0f);
         float lowOffset = -(roomIn - HalfTrack), highOffset = roomOut - HalfTrack;
         float best = float.MinValue;
-        for (float r = lowest; r <= LargestRadius; r += RadiusStep)
+        // the radius matters most where it is small: finer steps there
+        for (float r = lowest; r <= LargestRadius; r += r < 16f ? RadiusStep : 4 * RadiusStep)
         {
             float inner = MathF.Sqrt((r - HalfTrack) * (r - HalfTrack) + RearAxle * RearAxle);
             float rearSwing = MathF.Sqrt((r + HalfTrack) * (r + HalfTrack) + RearAxle * RearAxle) - r;
