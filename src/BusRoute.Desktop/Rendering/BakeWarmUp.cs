@@ -6,7 +6,7 @@ using BusRoute.Engine.Visuals;
 
 namespace BusRoute.Desktop.Rendering;
 
-/// <summary>Merges a made-up street a few times on a worker thread while the player is in the menus,
+/// <summary>Merges a made-up street once on a worker thread while the player is in the menus,
 /// so that a level's first bake runs compiled code.</summary>
 /// <remarks>Much of the merging is the runtime's generic lists and tables over the game's vertex
 /// types, which the shipped build cannot compile ahead: a level's first bake otherwise runs them
@@ -22,8 +22,9 @@ internal static class BakeWarmUp
     {
         try
         {
-            var street = Street();
-            for (int i = 0; i < 3; i++) new StaticBaker().Bake(street);
+            // once is enough: the hot paths are compiled optimised at their first call, and the made-up
+            // street has more groups than the runtime counts before it optimises the rest
+            new StaticBaker().Bake(Street());
         }
         catch (Exception e)
         {
