@@ -3,13 +3,16 @@ using BusRoute.Engine.Physics;
 
 namespace BusRoute.Engine.Vehicles;
 
-/// <summary>The autopilot: follows the nearest live route line by pure pursuit, holds the route's
-/// cruising speed, slows for turns and brakes to a stop at the line's end.</summary>
+/// <summary>The autopilot: drives the nearest live route line along the way <see cref="RoutePath"/> lays out
+/// for it (arcs round the corners inside the kerbs), at the speed that way allows, and brakes to a stop at
+/// its end.</summary>
 /// <remarks>
-/// It keeps its throttle while a zone's drag holds the bus (the speed it wants is not reached, so it
-/// asks for more), which lets the bus drive on by itself once the zone releases the drag. If the bus
-/// stands pushed against a solid while asking for throttle and no zone holds it, it backs off for a
-/// moment with the wheels turned the other way and tries again, so a kerb on a bend cannot stall it.
+/// On its way it steers by the way's own curve a little ahead, corrected for how far it is off the way and
+/// turned from it; well off the way it heads for a point on it ahead, and with its way behind it while it
+/// stands up a side street, it backs out. It keeps its throttle while a zone's drag holds the bus (the speed
+/// it wants is not reached, so it asks for more), which lets the bus drive on by itself once the zone
+/// releases the drag. If the bus stands pushed against a solid while asking for throttle and no zone holds
+/// it, it backs off for a moment with the wheels turned the other way and tries again.
 /// </remarks>
 internal sealed class RouteFollower
 {

@@ -45,8 +45,6 @@ internal sealed class RoutePath
     /// <summary>Distance along the path to each point.</summary>
     public readonly List<float> Along = new(4096);
 
-    /// <summary>Signed curvature at each point (1/m, positive turning left).</summary>
-    public readonly List<float> Curvature = new(4096);
 
     /// <summary>The speed allowed at each point, braking already for what lies ahead (m/s).</summary>
     public readonly List<float> Speed = new(4096);
@@ -218,7 +216,6 @@ internal sealed class RoutePath
         Points.Clear();
         Lane.Clear();
         Along.Clear();
-        Curvature.Clear();
         Speed.Clear();
         int n = _line.Count;
         if (n < 2)
@@ -312,7 +309,6 @@ internal sealed class RoutePath
                 float turn = MathF.Atan2(Vector2.Dot(d2, Left(d1)), Vector2.Dot(d1, d2));
                 k = turn / MathF.Max(0.05f, 0.5f * (d1.Length() + d2.Length()));
             }
-            Curvature.Add(k);
             // a gentle curve of the path (a swing out or back) is taken at its comfortable speed
             if (MathF.Abs(k) > 1e-4f && MathF.Abs(k) < 0.2f) Speed[i] = MathF.Min(Speed[i], MathF.Max(SlowestBend, MathF.Sqrt(LateralAcceleration / MathF.Abs(k))));
             Speed[i] = MathF.Min(Speed[i], cruise);
