@@ -13,14 +13,16 @@ internal sealed class DisplaySettings
 {
     private readonly GameOptions _options;
     private readonly FullscreenToggle _fullscreen;
+    private readonly FrameClock _clock;
     private int _version;
     private bool _wasFullscreen, _wasVSync;
     private int _wasWidth, _wasHeight, _wasCap;
 
-    public DisplaySettings(GameOptions options, FullscreenToggle fullscreen, WindowOptions opened)
+    public DisplaySettings(GameOptions options, FullscreenToggle fullscreen, WindowOptions opened, FrameClock clock)
     {
         _options = options;
         _fullscreen = fullscreen;
+        _clock = clock;
         _version = options.Version;
         _wasFullscreen = options.Fullscreen;
         _wasVSync = options.VSync;
@@ -56,7 +58,7 @@ internal sealed class DisplaySettings
         if (_options.FpsCap != _wasCap)
         {
             _wasCap = _options.FpsCap;
-            Raylib.SetTargetFPS(_wasCap);
+            _clock.Cap = _wasCap;
         }
     }
 

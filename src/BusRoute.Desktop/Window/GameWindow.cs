@@ -27,9 +27,12 @@ public static class GameWindow
 
     /// <summary>Opens the window and runs until the game quits; returns the exit code.</summary>
     /// <remarks>Each frame: the devices fill the engine's input, the driver acts, the engine runs its
-    /// frame (which routes the input: the ad overlay, the pointer on the UI, the keys), then the world,
-    /// the UI and the ad overlay are drawn and the engine ends its frame. Closing the window quits the
-    /// game (which writes the settings).</remarks>
+    /// frame (which routes the input: the ad overlay, the pointer on the UI, the keys), the frame drawn
+    /// before goes to the screen, then the world, the UI and the ad overlay are drawn and handed to the
+    /// GL driver, the engine ends its frame and the devices are read for the next one. A frame reaches
+    /// the screen after the next frame's update, so that a software GL driver draws it on its own
+    /// threads while the engine runs; the order of the game's own steps is the same as drawing and
+    /// showing each frame at once. Closing the window quits the game (which writes the settings).</remarks>
     public static int Run(EngineHost host, WindowOptions options, Func<IScreenCapture, IFrameDriver?>? driver = null)
         => Run(() => host, options, driver);
 
@@ -54,7 +57,7 @@ public static class GameWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         Platform.GameIcon.SetOnWindow();
         Raylib.SetWindowMinSize(320, 240);
-        if (options.FpsCap > 0) Raylib.SetTargetFPS(options.FpsCap);
+        var clock = new FrameClock { Cap = options.FpsCap };
         // the window opens where the command line or the stored options put it; the town is drawn at
         // the player's render scale and the UI over it at the window's own resolution
         if (engine() is not { } host)
@@ -76,7 +79,7 @@ public static class GameWindow
         world.Textures.SignFont = fonts.ForPainting(40, bold: true);
         var ui = new UiRenderer(fonts, world.Textures);
         var fullscreen = new FullscreenToggle();
-        var display = new DisplaySettings(host.Options, fullscreen, options);
+        var display = new DisplaySettings(host.Options, fullscreen, options, clock);
         var scaled = new ScaledWorld();
         var ads = new AdOverlay(fonts);
         using var clickWatch = X11ClickWatch.Open();
@@ -91,6 +94,15 @@ public static class GameWindow
         var watching = options.Replay is { } first ? Watch(ReplayViewer.OpenOver(host, first, levels)) : null;
         int frames = 0;
         int exitCode = 0;
+        // a frame drawn and handed to the GL driver, not yet on the screen
+        bool drawing = false;
+        void Show()
+        {
+            Raylib.SwapScreenBuffer();
+            clock.Shown();
+            drawn?.Add((DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds);
+            drawing = false;
+        }
         try
         {
             while (true)
@@ -111,7 +123,7 @@ public static class GameWindow
                 // a script acts on the replay being watched as the player's keys do
                 frameDriver?.BeforeFrame(host);
                 // a new scene's town was baked before its first frame was shown: that is not game time
-                float elapsed = MathF.Max(0f, Raylib.GetFrameTime() - world.TakePreparationSeconds());
+                float elapsed = MathF.Max(0f, clock.SinceLastUpdate() - world.TakePreparationSeconds());
                 if (watching is null) host.Update(elapsed);
                 else
                 {
@@ -119,6 +131,9 @@ public static class GameWindow
                     world.ViewOverride = watching.View();
                 }
                 var shown = watching?.Viewer.Host ?? host;
+                // the last frame goes to the screen only now: a software GL driver drew it on its own
+                // threads while this frame's update ran
+                if (drawing) Show();
 
                 audio.Update();
                 display.Apply();
@@ -131,13 +146,14 @@ public static class GameWindow
                 // the game's notices to the player (progress not saved, a scene that failed) stay readable over an ad
                 ui.DrawNotices(host, w, h);
                 // the frame counter is a tool of ours: above the ads too
-                if (showFps) ui.DrawFps(Raylib.GetFPS(), UiCanvas.Scale(w, h, host.Options.UiScale));
+                if (showFps) ui.DrawFps(clock.Fps, UiCanvas.Scale(w, h, host.Options.UiScale));
                 frames++;
                 bool lastFrame = options.Frames is { } n && frames >= n;
                 if (lastFrame && options.ScreenshotPath is { } shot) capture.Capture(shot);
                 capture.WritePending();
-                Raylib.EndDrawing();
-                drawn?.Add((DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds);
+                Rlgl.DrawRenderBatchActive();
+                GlDriver.Flush();
+                drawing = true;
                 world.ViewOverride = null;
                 if (watching is null) host.EndFrame();
 
@@ -157,7 +173,10 @@ public static class GameWindow
                     break;
                 }
                 if (host.QuitRequested) break;
+                // the next frame's input, read as the driver draws this one
+                Raylib.PollInputEvents();
             }
+            if (drawing) Show();
         }
         finally
         {

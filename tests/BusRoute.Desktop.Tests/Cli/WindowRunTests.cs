@@ -129,6 +129,21 @@ public class WindowRunTests
         Assert.Equal(drawn.Order(), drawn);
     }
 
+    [WindowFact]
+    public void With_a_frame_cap_the_window_shows_no_more_frames_a_second_than_the_cap()
+    {
+        using var run = new GameRun();
+        string times = Path.Combine(run.Dir, "frames.txt");
+        run.Run("--content", GameRun.Content, "--data-dir", run.DataDir, "--frame-times", times, "--frames", "8", "--fps-cap", "20", "--width", "640", "--height", "360");
+
+        Assert.True(run.Code == 0, run.Error);
+        var drawn = File.ReadAllLines(times).Select(l => double.Parse(l, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var gaps = drawn.Zip(drawn.Skip(1), (a, b) => b - a).Order().ToArray();
+        Assert.True(gaps.Length >= 6, $"{drawn.Length} frames written");
+        // a frame every 50 ms at the most; a busy machine only makes them later
+        Assert.InRange(gaps[gaps.Length / 2], 45, double.MaxValue);
+    }
+
     [FullDiskFact(window: true)]
     public void A_screenshot_that_does_not_fit_on_the_disk_exits_1_and_leaves_no_empty_picture()
     {
