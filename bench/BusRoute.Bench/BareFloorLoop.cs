@@ -64,6 +64,8 @@ public static unsafe class BareFloorLoop
         bool warm = false;
         long vertices = 0, calls = 0;
         int drawnFrames = 0;
+        var cpu = TimeSpan.Zero;
+        double mainCpu = double.NaN;
         while (times.Elapsed < options.WarmUpSeconds + options.Seconds && !Raylib.WindowShouldClose())
         {
             int f = Math.Min((int)(times.Elapsed * 60), rec.Poses.Count - 1);
@@ -113,7 +115,15 @@ public static unsafe class BareFloorLoop
             Raylib.EndDrawing();
             if (last) break;
             times.Mark(pose.Door);
-            if (!warm && times.Elapsed >= options.WarmUpSeconds) { times.Restart(); warm = true; vertices = 0; calls = 0; }
+            if (!warm && times.Elapsed >= options.WarmUpSeconds)
+            {
+                times.Restart();
+                warm = true;
+                vertices = 0;
+                calls = 0;
+                cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+                mainCpu = ThreadClock.Seconds();
+            }
 
             void DrawMoving(bool seeThrough)
             {
@@ -156,6 +166,9 @@ public static unsafe class BareFloorLoop
                 shader.SetUvScale(true, Vector2.One);
             }
         }
+        // the processor time a frame, as the game's window run reports it: all threads, and the main one
+        double cpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, times.Count);
+        double mainCpuMs = (ThreadClock.Seconds() - mainCpu) * 1000 / Math.Max(1, times.Count);
         foreach (var p in baked) Raylib.UnloadMesh(p.Mesh);
         foreach (var m in shapes.Values) Raylib.UnloadMesh(m);
         Raylib.UnloadMesh(ground);
@@ -167,6 +180,8 @@ public static unsafe class BareFloorLoop
         {
             Vertices = vertices / (double)frames,
             Calls = calls / (double)frames,
+            CpuMs = warm ? cpuMs : 0,
+            MainCpuMs = warm && double.IsFinite(mainCpuMs) ? mainCpuMs : 0,
         };
     }
 
