@@ -139,8 +139,10 @@ public static class Launcher
 
         // the other scenes are checked meanwhile, so that switching to the bus level does not stall
         var preparing = setup.Content.PrepareInBackground();
-        // and then the renderer merges a made-up town once, so that a level's first bake runs compiled code
-        if (!options.Headless) preparing.ContinueWith(_ => Rendering.BakeWarmUp.Run(host.Log), TaskScheduler.Default);
+        // and then, while the player is in the menus, the renderer merges a made-up town once, so that a
+        // level's first bake runs compiled code (a run started in a level has baked it already)
+        if (!options.Headless && options.Scene is null && options.Level is null)
+            preparing.ContinueWith(_ => Rendering.BakeWarmUp.Run(host.Log), TaskScheduler.Default);
         return setup;
     }
 
