@@ -44,6 +44,10 @@ internal sealed class DrivingControls
     public SceneObject Pedals { get; private set; } = null!;
     private Image _rim = null!, _spoke = null!, _left = null!, _right = null!, _gas = null!, _brake = null!;
     private RectTransform _marker = null!;
+    // every piece's authored place, size and lettering, for the fit to a low canvas
+    private readonly List<(RectTransform Rect, Vector2 Position, Vector2 Size)> _pieces = [];
+    private readonly List<(TextLabel Label, float Size)> _letters = [];
+    private float _fit = 1f;
 
     /// <summary>Wheel rotation in degrees, clockwise on screen (a right turn).</summary>
     public float WheelAngle { get; private set; }
@@ -70,34 +74,34 @@ internal sealed class DrivingControls
         var c = new DrivingControls(root);
 
         c.WheelGroup = Group(root, "SteeringWheel");
-        var wheel = Element(c.WheelGroup, "Wheel", new(0, 1), new(Margin, -Margin), new(WheelSize, WheelSize));
+        var wheel = c.Element(c.WheelGroup, "Wheel", new(0, 1), new(Margin, -Margin), new(WheelSize, WheelSize));
         c._rim = Paint(wheel, Panel, 1f);
         // a lighter disc inside the rim makes the rim read as a ring
-        var inner = Element(wheel, "Inner", new(0.5f, 0.5f), Vector2.Zero, new(WheelSize - 48, WheelSize - 48));
+        var inner = c.Element(wheel, "Inner", new(0.5f, 0.5f), Vector2.Zero, new(WheelSize - 48, WheelSize - 48));
         Paint(inner, new Rgba(90, 98, 112, 110), 1f, blocks: false);
-        var spoke = Element(wheel, "Spoke", new(0.5f, 0.5f), Vector2.Zero, new(WheelSize - 24, 30));
+        var spoke = c.Element(wheel, "Spoke", new(0.5f, 0.5f), Vector2.Zero, new(WheelSize - 24, 30));
         c._spoke = Paint(spoke, new Rgba(200, 204, 212, 230), 1f, blocks: false);
-        var hub = Element(wheel, "Hub", new(0.5f, 0.5f), Vector2.Zero, new(78, 78));
+        var hub = c.Element(wheel, "Hub", new(0.5f, 0.5f), Vector2.Zero, new(78, 78));
         Paint(hub, new Rgba(60, 64, 74, 240), 1f, blocks: false);
-        var marker = Element(wheel, "Marker", new(0.5f, 0.5f), new(0, -MarkerRadius), new(28, 28));
+        var marker = c.Element(wheel, "Marker", new(0.5f, 0.5f), new(0, -MarkerRadius), new(28, 28));
         Paint(marker, Accent, 1f, blocks: false);
         c._marker = marker.Require<RectTransform>();
 
         c.ButtonGroup = Group(root, "TouchButtons");
-        var left = Element(c.ButtonGroup, "Left", new(0, 1), new(Margin, -Margin), new(150, 150));
+        var left = c.Element(c.ButtonGroup, "Left", new(0, 1), new(Margin, -Margin), new(150, 150));
         c._left = Paint(left, Panel, 0.35f);
-        Label(left, "<", 72);
-        var right = Element(c.ButtonGroup, "Right", new(0, 1), new(Margin + 170, -Margin), new(150, 150));
+        c.Label(left, "<", 72);
+        var right = c.Element(c.ButtonGroup, "Right", new(0, 1), new(Margin + 170, -Margin), new(150, 150));
         c._right = Paint(right, Panel, 0.35f);
-        Label(right, ">", 72);
+        c.Label(right, ">", 72);
 
         c.Pedals = Group(root, "Pedals");
-        var gas = Element(c.Pedals, "Accelerator", new(1, 1), new(-Margin, -Margin), new(120, 210));
+        var gas = c.Element(c.Pedals, "Accelerator", new(1, 1), new(-Margin, -Margin), new(120, 210));
         c._gas = Paint(gas, GasColour, 0.3f);
-        Label(gas, "GAS", 30);
-        var brake = Element(c.Pedals, "Brake", new(1, 1), new(-Margin - 140, -Margin), new(150, 140));
+        c.Label(gas, "GAS", 30);
+        var brake = c.Element(c.Pedals, "Brake", new(1, 1), new(-Margin - 140, -Margin), new(150, 140));
         c._brake = Paint(brake, BrakeColour, 0.3f);
-        Label(brake, "BRAKE", 30);
+        c.Label(brake, "BRAKE", 30);
 
         c.ShowScheme(scheme);
         scene.Add(root);
@@ -126,6 +130,7 @@ internal sealed class DrivingControls
     {
         if (Root.ActiveSelf != visible) Root.SetActiveWhileAuthoring(visible);
         var input = host.Input;
+        Fit(Math.Min(1f, input.Canvas.Y / UiCanvas.Height));
         bool down = input.MouseDown;
         if (!visible || !down) _held = Held.None;
         else if (input.MousePressed || !_wasDown) _held = Pick(host, input);
@@ -137,12 +142,26 @@ internal sealed class DrivingControls
         float shown = _held == Held.Wheel || WheelAngle != 0 ? WheelAngle : Math.Clamp(wheels, -1f, 1f) * WheelTravel;
         _spoke.Rotation = shown;
         float a = shown * MathF.PI / 180f;
-        _marker.Position = new Vector2(MathF.Sin(a), -MathF.Cos(a)) * MarkerRadius;
+        _marker.Position = new Vector2(MathF.Sin(a), -MathF.Cos(a)) * (MarkerRadius * _fit);
         _rim.Color = _held == Held.Wheel ? PanelPressed : Panel;
         _left.Color = _held == Held.Left ? PanelPressed : Panel;
         _right.Color = _held == Held.Right ? PanelPressed : Panel;
         _gas.Color = _held == Held.Gas ? GasPressed : GasColour;
         _brake.Color = _held == Held.Brake ? BrakePressed : BrakeColour;
+    }
+
+    /// <summary>On a canvas lower than 720 units (a larger UI) the controls keep the size they have on
+    /// screen at the usual UI size, so the HUD's buttons and the minimap keep clear of them.</summary>
+    private void Fit(float fit)
+    {
+        if (fit == _fit) return;
+        _fit = fit;
+        foreach (var (rect, position, size) in _pieces)
+        {
+            rect.Position = position * fit;
+            rect.Size = size * fit;
+        }
+        foreach (var (label, size) in _letters) label.FontSize = size * fit;
     }
 
     private Held Pick(EngineHost host, InputState input)
@@ -193,10 +212,11 @@ internal sealed class DrivingControls
         return g;
     }
 
-    private static SceneObject Element(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    private SceneObject Element(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var o = new SceneObject(name);
-        o.AddComponent(new RectTransform { Anchor = anchor, Pivot = anchor, Position = position, Size = size });
+        var rect = o.AddComponent(new RectTransform { Anchor = anchor, Pivot = anchor, Position = position, Size = size });
+        _pieces.Add((rect, position, size));
         parent.AddChild(o);
         return o;
     }
@@ -208,12 +228,13 @@ internal sealed class DrivingControls
         return o.AddComponent(new Image { Color = colour, Roundness = roundness, BlocksClicks = blocks });
     }
 
-    private static void Label(SceneObject parent, string text, float size)
+    private void Label(SceneObject parent, string text, float size)
     {
         var o = new SceneObject("Label");
         o.AddComponent(new RectTransform { Stretch = true, Size = Vector2.Zero });
         var label = o.AddComponent(new TextLabel { FontSize = size, Bold = true, Color = Rgba.White });
         label.SetTextWhileAuthoring(text);
+        _letters.Add((label, size));
         parent.AddChild(o);
     }
 }

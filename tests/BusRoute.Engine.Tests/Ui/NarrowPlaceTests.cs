@@ -38,4 +38,23 @@ public class NarrowPlaceTests
         var rect = world.Active.Find("/Button")!.GetComponent<RectTransform>()!;
         Assert.Equal((new Vector2(540, -36), new Vector2(156, 62)), (rect.Position, rect.Size));
     }
+
+    [Fact]
+    public void An_element_with_a_height_takes_its_other_place_on_a_low_canvas_however_wide()
+    {
+        var world = new TestWorld("Hud").Scene("Hud", s => s.Add(TestWorld.Obj("Horn",
+            new RectTransform { Position = new Vector2(-20, 324), Size = new Vector2(150, 70) },
+            new NarrowPlace { Below = 0, Lower = 700, Position = new Vector2(-20, 296), Size = new Vector2(150, 60) })));
+        world.Host.Boot("Hud");
+        world.Step();
+        var rect = world.Active.Find("/Horn")!.GetComponent<RectTransform>()!;
+        Assert.Equal(new Vector2(-20, 324), rect.Position);
+        world.Host.Input.Canvas = new Vector2(960, 720);
+        world.Step();
+        Assert.Equal(new Vector2(-20, 324), rect.Position);
+        // the larger UI: 1024 by 576
+        world.Host.Input.Canvas = new Vector2(1024, 576);
+        world.Step();
+        Assert.Equal((new Vector2(-20, 296), new Vector2(150, 60)), (rect.Position, rect.Size));
+    }
 }

@@ -59,6 +59,26 @@ public class MissionSceneTests
         public bool RunUntil(Func<bool> done, double seconds) => Host.StepUntil(done, seconds, Host.Trace.Lines.Clear) is not null;
     }
 
+    [Fact]
+    public void The_mission_hud_shows_the_vehicles_speed_in_the_players_units()
+    {
+        var run = new Run();
+        LevelSelection.LevelNo = 0;
+        run.Boot("Final Project");
+        var car = run.Find("/Bus").Require<VehicleController>();
+        string Shown() => run.Find("/Ui/Hud/SpeedBadge/Speed").Require<TextLabel>().Text;
+        Assert.Equal("0 km/h", Shown());
+        run.Host.Input.SetKey(Engine.Input.Key.W, true);
+        run.Host.StepSeconds(3);
+        run.Host.Input.SetKey(Engine.Input.Key.W, false);
+        run.Host.Step();
+        Assert.True(car.SpeedKmh > 5, $"the bus only reached {car.SpeedKmh} km/h");
+        Assert.Equal($"{MathF.Round(car.SpeedKmh):0} km/h", Shown());
+        run.Host.Options.Units = SpeedUnits.Mph;
+        run.Host.Step();
+        Assert.Equal($"{MathF.Round(car.SpeedKmh * 0.621371f):0} mph", Shown());
+    }
+
     [Theory]
     [InlineData("MainMenu")]
     [InlineData("LevelSelection")]

@@ -1,0 +1,67 @@
+using System.Numerics;
+using BusRoute.Engine;
+using BusRoute.Engine.Content;
+using BusRoute.Engine.Platform;
+using BusRoute.Engine.Scenes;
+using BusRoute.Engine.Storage;
+using BusRoute.Engine.Ui;
+using BusRoute.Game.Menus;
+
+namespace BusRoute.Game.Tests.Menus;
+
+/// <summary>The main menu and the two HUDs fit every canvas a window and a UI size can make, with
+/// nothing drawn over anything else.</summary>
+[Collection("Level registers")]
+public class ScreenFitTests
+{
+    private static readonly Lazy<ContentProject> s_content = new(ShippedContent.Open);
+
+    // the groups whose elements must keep clear of one another, and the on-screen driving controls
+    private static readonly string[] Controls = ["/DrivingControls/SteeringWheel/Wheel", "/DrivingControls/Pedals/Accelerator", "/DrivingControls/Pedals/Brake"];
+
+    public static TheoryData<string, float, float> Screens()
+    {
+        var data = new TheoryData<string, float, float>();
+        // 16:9 at 100 %, 110 % and 125 %; a 4:3 window at 100 % and 125 %; 5:3 at 125 %, the smallest canvas
+        foreach (var scene in new[] { "Mainmenue", "Game", "Final Project" })
+            foreach (var (w, h) in new[] { (1280f, 720f), (1163.6f, 654.5f), (1024f, 576f), (960f, 720f), (960f, 576f) })
+                data.Add(scene, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Nothing_on_the_screen_covers_anything_else_and_everything_is_on_the_canvas(string scene, float width, float height)
+    {
+        var canvas = new Vector2(width, height);
+        var host = new EngineHost(new EngineOptions { BuildList = s_content.Value.BuildList, Scenes = s_content.Value.Factory, Log = new MemoryLog(), Settings = new MemorySettingsStore() });
+        host.Input.Canvas = canvas;
+        Levelselection.levelnum = 0;
+        Assert.True(host.Boot(scene), host.Scenes.LastLoadError);
+        host.StepSeconds(0.5);
+        var active = host.Scenes.Active!;
+        var pieces = new List<(string Name, Rect Rect, bool Lettering)>();
+        var root = active.Find(scene == "Mainmenue" ? "/Ui" : "/Ui/Hud")!;
+        foreach (var t in root.Transform.Children)
+            if (t.Owner.ActiveInHierarchy && t.Owner.GetComponent<RectTransform>() is { Stretch: false } r)
+                pieces.Add((t.Owner.Name, r.Resolve(canvas), t.Owner.GetComponent<Image>() is null && t.Owner.GetComponent<Button>() is null));
+        if (scene != "Mainmenue")
+            foreach (var path in Controls)
+                pieces.Add((path, active.Find(path)!.Require<RectTransform>().Resolve(canvas), false));
+
+        foreach (var (name, r, _) in pieces)
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.W <= width + 0.01f && r.Y + r.H <= height + 0.01f, $"{name} {r} is off the {canvas} canvas");
+        for (int i = 0; i < pieces.Count; i++)
+            for (int j = i + 1; j < pieces.Count; j++)
+            {
+                var (a, b) = (pieces[i].Rect, pieces[j].Rect);
+                // the menu's backdrop holds its two big buttons; bare lettering (the title over its
+                // subtitle) has room round its letters
+                if (Inside(a, b) || Inside(b, a) || (pieces[i].Lettering && pieces[j].Lettering)) continue;
+                Assert.False(Engine.Ads.AdLayout.Intersects(a, b), $"{pieces[i].Name} {a} and {pieces[j].Name} {b} overlap on the {canvas} canvas");
+            }
+    }
+
+    private static bool Inside(Rect inner, Rect outer)
+        => inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.W <= outer.X + outer.W && inner.Y + inner.H <= outer.Y + outer.H;
+}
