@@ -103,6 +103,9 @@ internal sealed partial class SightObstacles
     /// <summary>Number of pieces too big to file in cells.</summary>
     public int Large => _large;
 
+    // the set is made or taken once a load, over some ten thousand objects: compiled optimised at its
+    // first call, not run unoptimised on a level's first load
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Follow(Scene? scene)
     {
         if (scene == _scene) return;
@@ -153,6 +156,7 @@ internal sealed partial class SightObstacles
     }
 
     /// <summary>True when every shape found now stands where and as it stood when the set was made.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Matches(Made made)
     {
         if (made.Candidates.Length != _found.Count) return false;
@@ -173,6 +177,7 @@ internal sealed partial class SightObstacles
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Collect(SceneObject o)
     {
         // one look at each component (a bus level has some ten thousand objects): an object that rides,
