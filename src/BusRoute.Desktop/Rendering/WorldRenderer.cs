@@ -81,24 +81,18 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
 
     private float _preparation;
 
-    /// <summary>Draws the world of the active scene, or only the sky when it has no meshes.</summary>
-    public void Draw(EngineHost host, int width, int height)
+    /// <summary>Reads this frame's moving pieces, shadows, light and camera from the scenes, without
+    /// drawing: the window does it after the frame's update while the GL driver still draws the last frame.</summary>
+    /// <remarks><see cref="Draw"/> reads them again itself when nothing was read since the last frame.</remarks>
+    public void Gather(EngineHost host)
     {
         var scene = host.Scenes.Active;
-        if (_sceneChanged || scene != _bakedScene)
+        // a new scene's pieces are grouped afresh
+        if (scene != _gatheredScene)
         {
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            _sceneChanged = false;
-            _bakedScene = scene;
-            _baker.Bake(scene);
+            _gatheredScene = scene;
             _groups.Clear();
-            UploadBaked();
-            if (_bakedVertices >= SettleFromVertices) Settle();
-            _preparation += (float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
         }
-        else _baker.Refresh();
-        if (_baker.Generation != _uploadedGeneration) UploadBaked();
-
         _groups.Begin();
         _shadows.Reset();
         _view = null;
@@ -109,6 +103,30 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         if (scene is not null) Gather(scene, _activeContents);
         else _activeContents.Forget();
         Gather(host.Scenes.Persistent, _persistentContents);
+        _gathered = true;
+    }
+
+    private Scene? _gatheredScene;
+    private bool _gathered;
+
+    /// <summary>Draws the world of the active scene, or only the sky when it has no meshes.</summary>
+    public void Draw(EngineHost host, int width, int height)
+    {
+        if (!_gathered || host.Scenes.Active != _gatheredScene) Gather(host);
+        _gathered = false;
+        var scene = host.Scenes.Active;
+        if (_sceneChanged || scene != _bakedScene)
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            _sceneChanged = false;
+            _bakedScene = scene;
+            _baker.Bake(scene);
+            UploadBaked();
+            if (_bakedVertices >= SettleFromVertices) Settle();
+            _preparation += (float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        }
+        else _baker.Refresh();
+        if (_baker.Generation != _uploadedGeneration) UploadBaked();
         for (int i = 0; i < _baked.Count; i++) { Include(_baked[i].Min); Include(_baked[i].Max); _anything = true; }
 
         var camera = MakeCamera(width / (float)Math.Max(1, height), out float near, out float cameraFar);

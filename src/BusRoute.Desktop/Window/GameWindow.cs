@@ -131,8 +131,9 @@ public static class GameWindow
                     world.ViewOverride = watching.View();
                 }
                 var shown = watching?.Viewer.Host ?? host;
+                world.Gather(shown);
                 // the last frame goes to the screen only now: a software GL driver drew it on its own
-                // threads while this frame's update ran
+                // threads while this frame's update and the town's gathering ran
                 if (drawing) Show();
 
                 audio.Update();
