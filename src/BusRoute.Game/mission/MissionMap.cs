@@ -34,9 +34,9 @@ public sealed class MissionMap : Script
     private readonly List<SceneObject> _reached = new();
     private Action<SceneObject, SceneObject>? _entered;
 
-    public override void Start()
+    public override void OnEnable()
     {
-        _entered = (mover, zone) =>
+        _entered ??= (mover, zone) =>
         {
             if (mover == bus && !_reached.Contains(zone)) _reached.Add(zone);
         };
@@ -46,7 +46,6 @@ public sealed class MissionMap : Script
     public override void OnDisable()
     {
         if (_entered is not null) Host.Physics.TriggerEntered -= _entered;
-        _entered = null;
     }
 
     public override void Update()
