@@ -6,4 +6,7 @@ namespace BusRoute.Engine.Ads;
 /// (the steering wheel, the pedals, a HUD readout).</summary>
 public sealed class AdKeepOut : Component
 {
+    /// <summary>The canvas height below which it counts, as for a card that fills a canvas made low by
+    /// a larger UI; 0 for always.</summary>
+    public float Lower { get; set; }
 }

@@ -30,7 +30,9 @@ public sealed class AdKeepOuts
         for (int i = 0; i < elements.Count; i++)
         {
             var rt = elements[i].Rect;
-            if (rt.Owner.GetComponent<Button>() is null && rt.Owner.GetComponent<AdKeepOut>() is null) continue;
+            var keepOut = rt.Owner.GetComponent<AdKeepOut>();
+            if (keepOut is { Lower: > 0 } && canvas.Y >= keepOut.Lower) keepOut = null;
+            if (rt.Owner.GetComponent<Button>() is null && keepOut is null) continue;
             var r = rt.Resolve(canvas);
             if (!Covered(rt, r, canvas)) Rects.Add(r);
         }

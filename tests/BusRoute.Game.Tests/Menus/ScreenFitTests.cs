@@ -62,6 +62,59 @@ public class ScreenFitTests
             }
     }
 
+    [Fact]
+    public void On_a_low_canvas_a_banner_keeps_off_the_settings_card_that_it_leaves_alone_at_the_usual_size()
+    {
+        var host = new EngineHost(new EngineOptions { BuildList = s_content.Value.BuildList, Scenes = s_content.Value.Factory, Log = new MemoryLog(), Settings = new MemorySettingsStore() });
+        Assert.True(host.Boot("Mainmenue"), host.Scenes.LastLoadError);
+        host.Step();
+        Assert.True(host.Scenes.Active!.Find("/Ui/Settings")!.Require<Button>().Click());
+        host.Step();
+        var card = host.Scenes.Active!.Find("/Ui/SettingsScreen/Card")!.Require<RectTransform>();
+        var keepOuts = new Engine.Ads.AdKeepOuts();
+        foreach (var (canvas, kept) in new[] { (new Vector2(1280, 720), false), (new Vector2(1024, 576), true) })
+        {
+            host.Input.Canvas = canvas;
+            host.Step();
+            keepOuts.Collect(host, canvas);
+            Assert.Equal(kept, keepOuts.Rects.Contains(card.Resolve(canvas)));
+            Assert.False(Engine.Ads.AdLayout.TryPlace(Engine.Ads.AdSize.AdaptiveFullWidth, Engine.Ads.AdPlace.TopCentre, canvas, keepOuts.Rects, false, out var banner)
+                && Engine.Ads.AdLayout.Intersects(banner, card.Resolve(canvas)), $"a banner at {banner} covers the card on {canvas}");
+        }
+    }
+
+    // what the player reads or presses; the bands and sparkles behind may run off the edges
+    private static bool TakesPart(SceneObject o)
+        => o.GetComponent<Button>() is not null || o.GetComponent<TextLabel>() is not null || o.GetComponent<Image>() is { BlocksClicks: true };
+
     private static bool Inside(Rect inner, Rect outer)
         => inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.W <= outer.X + outer.W && inner.Y + inner.H <= outer.Y + outer.H;
+
+    public static TheoryData<string> Scenes => new() { "Mainmenue", "Levelselection", "Game", "MainMenu", "LevelSelection", "Final Project" };
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Every_panel_and_button_lies_on_the_smallest_canvases_when_it_opens(string scene)
+    {
+        var host = new EngineHost(new EngineOptions { BuildList = s_content.Value.BuildList, Scenes = s_content.Value.Factory, Log = new MemoryLog(), Settings = new MemorySettingsStore() });
+        Levelselection.levelnum = 0;
+        Assert.True(host.Boot(scene), host.Scenes.LastLoadError);
+        host.Step();
+        // every panel open at once, as each would be in its turn
+        var active = host.Scenes.Active!;
+        foreach (var o in active.AllObjects().ToList())
+            if (!o.ActiveSelf) o.SetActive(true);
+        var off = new List<string>();
+        foreach (var canvas in new[] { new Vector2(1024, 576), new Vector2(960, 576), new Vector2(960, 720) })
+        {
+            host.Input.Canvas = canvas;
+            host.Step();
+            Assert.Same(active, host.Scenes.Active);
+            foreach (var o in active.AllObjects())
+                if (o.GetComponent<RectTransform>() is { Stretch: false } r && TakesPart(o) && r.Resolve(canvas) is var at
+                    && (at.X < -0.01f || at.Y < -0.01f || at.X + at.W > canvas.X + 0.01f || at.Y + at.H > canvas.Y + 0.01f))
+                    off.Add($"{o.Path} {at} on {canvas}");
+        }
+        Assert.True(off.Count == 0, string.Join("\n", off));
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusRoute.Engine.Ads;
 using BusRoute.Engine.Input;
 using BusRoute.Engine.Scenes;
 using BusRoute.Engine.Storage;
@@ -195,6 +196,10 @@ public sealed class SettingsScreen : Behaviour
         if (_card is not null) return;
         var card = _card = SettingsKit.Node(Owner, "Card", new Vector2(0, 16), new Vector2(CardW, CardH), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         card.AddComponent(new Image { Color = SettingsKit.Card, Roundness = 0.06f });
+        // a larger UI leaves the card only 8 units above and below: it sits in the middle, and a
+        // banner keeps off it rather than cover its title
+        card.AddComponent(new NarrowPlace { Below = 0, Lower = UiCanvas.Height, Position = Vector2.Zero });
+        card.AddComponent(new AdKeepOut { Lower = UiCanvas.Height });
         SettingsKit.Text(card, "Title", "Settings", new Vector2(0, 12), new Vector2(CardW, 50), 38, SettingsKit.Accent, TextAlign.Center, bold: true);
         float tabW = 176, gap = 8, x0 = (CardW - (tabW * _tabs.Length + gap * (_tabs.Length - 1))) / 2;
         for (int i = 0; i < _tabs.Length; i++)
