@@ -23,7 +23,7 @@ public class ScreenFitTests
     {
         var data = new TheoryData<string, float, float>();
         // 16:9 at 100 %, 110 % and 125 %; a 4:3 window at 100 % and 125 %; 5:3 at 125 %, the smallest canvas
-        foreach (var scene in new[] { "Mainmenue", "Game", "Final Project" })
+        foreach (var scene in new[] { "Mainmenue", "Levelselection", "Game", "MainMenu", "LevelSelection", "Final Project" })
             foreach (var (w, h) in new[] { (1280f, 720f), (1163.6f, 654.5f), (1024f, 576f), (960f, 720f), (960f, 576f) })
                 data.Add(scene, w, h);
         return data;
@@ -41,11 +41,20 @@ public class ScreenFitTests
         host.StepSeconds(0.5);
         var active = host.Scenes.Active!;
         var pieces = new List<(string Name, Rect Rect, bool Lettering)>();
-        var root = active.Find(scene == "Mainmenue" ? "/Ui" : "/Ui/Hud")!;
-        foreach (var t in root.Transform.Children)
-            if (t.Owner.ActiveInHierarchy && t.Owner.GetComponent<RectTransform>() is { Stretch: false } r)
-                pieces.Add((t.Owner.Name, r.Resolve(canvas), t.Owner.GetComponent<Image>() is null && t.Owner.GetComponent<Button>() is null));
-        if (scene != "Mainmenue")
+        var root = active.Find(scene is "Game" or "Final Project" ? "/Ui/Hud" : "/Ui")!;
+        // each element the player reads or presses; a bare group stands for its members
+        void Gather(SceneObject group)
+        {
+            foreach (var t in group.Transform.Children)
+            {
+                var o = t.Owner;
+                if (!o.ActiveInHierarchy || o.GetComponent<RectTransform>() is not { Stretch: false } r) continue;
+                if (TakesPart(o)) pieces.Add((o.Path, r.Resolve(canvas), o.GetComponent<Image>() is null && o.GetComponent<Button>() is null));
+                else Gather(o);
+            }
+        }
+        Gather(root);
+        if (scene is "Game" or "Final Project")
             foreach (var path in Controls)
                 pieces.Add((path, active.Find(path)!.Require<RectTransform>().Resolve(canvas), false));
 
