@@ -67,6 +67,33 @@ internal sealed unsafe class UiRenderer : TextFit.IMeasure
     /// have looked the same for a while come from the cache's picture, the others are drawn over it.</remarks>
     public void Draw(EngineHost host, int width, int height)
     {
+        if (_prepared != (host, width, height)) Prepare(host, width, height);
+        _prepared = default;
+        if (Hidden) return;
+        var elements = Hits.Elements;
+        int count = elements.Count;
+        _paint.Covered = 0;
+        // a window too small for a picture (minimised) draws its few pixels piece by piece
+        if (!Cached || width < 16 || height < 16)
+        {
+            for (int i = 0; i < count; i++) DrawElement(i);
+            LastCovered = _paint.Covered;
+            return;
+        }
+        _cache.DrawStill(count, width, height, _drawElement);
+        // the picture's own drawing (now and then) is not the frame's blending over the town
+        _paint.Covered = _cache.Laid;
+        for (int i = 0; i < count; i++)
+            if (_cache.Direct(i)) DrawElement(i);
+        LastCovered = _paint.Covered;
+    }
+
+    /// <summary>Lays out this frame's elements and takes each one's fingerprint, without drawing: the
+    /// window does it after the frame's update while the GL driver still draws the frame before.</summary>
+    /// <remarks><see cref="Draw"/> does it itself when it was not done for the same host and window size.</remarks>
+    public void Prepare(EngineHost host, int width, int height)
+    {
+        _prepared = (host, width, height);
         _hovered = host.Ui.Hovered;
         _pressed = host.Ui.Pressed;
         // the canvas the window lays the engine's frame out on, the player's UI scale in it
@@ -89,21 +116,9 @@ internal sealed unsafe class UiRenderer : TextFit.IMeasure
             ulong print = _paint.EndFingerprint(out var box);
             _cache.Note(i, elements[i].Rect.Owner, print, box, map);
         }
-        _paint.Covered = 0;
-        // a window too small for a picture (minimised) draws its few pixels piece by piece
-        if (!Cached || width < 16 || height < 16)
-        {
-            for (int i = 0; i < count; i++) DrawElement(i);
-            LastCovered = _paint.Covered;
-            return;
-        }
-        _cache.DrawStill(count, width, height, _drawElement);
-        // the picture's own drawing (now and then) is not the frame's blending over the town
-        _paint.Covered = _cache.Laid;
-        for (int i = 0; i < count; i++)
-            if (_cache.Direct(i)) DrawElement(i);
-        LastCovered = _paint.Covered;
     }
+
+    private (EngineHost? Host, int Width, int Height) _prepared;
 
     /// <summary>Draws (or fingerprints) element i of this frame; true when it holds a map, which changes every frame.</summary>
     private bool DrawElement(int i)

@@ -132,8 +132,9 @@ public static class GameWindow
                 }
                 var shown = watching?.Viewer.Host ?? host;
                 world.Gather(shown);
+                ui.Prepare(shown, w, h);
                 // the last frame goes to the screen only now: a software GL driver drew it on its own
-                // threads while this frame's update and the town's gathering ran
+                // threads while this frame's update, the town's gathering and the UI's layout ran
                 if (drawing) Show();
 
                 audio.Update();
