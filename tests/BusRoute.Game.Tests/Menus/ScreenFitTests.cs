@@ -71,6 +71,28 @@ public class ScreenFitTests
             }
     }
 
+    [Theory]
+    [InlineData(960f, 720f)]
+    [InlineData(1024f, 576f)]
+    public void The_docking_guide_on_the_way_into_a_stop_keeps_clear_of_the_wheel_and_the_pedals(float width, float height)
+    {
+        var canvas = new Vector2(width, height);
+        var level = new Bus.ShippedLevel(0);
+        level.Host.Input.Canvas = canvas;
+        level.Car.Autopilot = true;
+        var docking = level.Bus.Require<BusRoute.Game.Judge.StopDocking>();
+        for (int i = 0; i < 60 * 60 && !docking.Guiding; i++) level.Step();
+        level.Step();
+        var guide = level.Find("/Ui/Hud/Docking");
+        Assert.True(guide.ActiveInHierarchy, "no docking guide on the way into the first stop");
+        var at = guide.Require<RectTransform>().Resolve(canvas);
+        foreach (var path in Controls)
+        {
+            var control = level.Find(path).Require<RectTransform>().Resolve(canvas);
+            Assert.False(Engine.Ads.AdLayout.Intersects(at, control), $"the guide {at} runs over {path} {control} on {canvas}");
+        }
+    }
+
     [Fact]
     public void On_a_low_canvas_a_banner_keeps_off_the_settings_card_that_it_leaves_alone_at_the_usual_size()
     {
