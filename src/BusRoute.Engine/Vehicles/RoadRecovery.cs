@@ -76,7 +76,7 @@ internal sealed class RoadRecovery
     {
         if (!EnsureRoute(car)) return;
         var p = car.Transform.Position;
-        var (along, off) = Nearest(_route!.Points, new Vector2(p.X, p.Z));
+        var (along, off) = RouteLine.Nearest(_route!.Points, new Vector2(p.X, p.Z));
         if (off <= OnRoad) _along = along;
     }
 
@@ -108,7 +108,7 @@ internal sealed class RoadRecovery
         var points = _route!.Points;
         var physics = car.Host.Physics;
         var p = car.Transform.Position;
-        var (near, off) = Nearest(points, new Vector2(p.X, p.Z));
+        var (near, off) = RouteLine.Nearest(points, new Vector2(p.X, p.Z));
         float from = _along < 0 ? near : _along;
         // backed away from where it left the road: back near where it stands
         if (near < from) from = near;
@@ -171,27 +171,10 @@ internal sealed class RoadRecovery
         {
             var line = live[i];
             if (!line.IsLive || line.Points.Count < 2) continue;
-            float off = Nearest(line.Points, new Vector2(p.X, p.Z)).Off;
+            float off = RouteLine.Nearest(line.Points, new Vector2(p.X, p.Z)).Off;
             if (off < bestOff) (best, bestOff) = (line, off);
         }
         return best;
-    }
-
-    /// <summary>The distance along a line of the point on it nearest to a place, and how far off it the place is.</summary>
-    private static (float Along, float Off) Nearest(List<Vector3> points, Vector2 p)
-    {
-        float best = float.MaxValue, along = 0, s = 0;
-        for (int i = 0; i < points.Count - 1; i++)
-        {
-            var a = Flat(points[i]);
-            var ab = Flat(points[i + 1]) - a;
-            float len = ab.Length();
-            float f = len > 1e-5f ? Math.Clamp(Vector2.Dot(p - a, ab) / (len * len), 0f, 1f) : 0f;
-            float d = Vector2.Distance(a + ab * f, p);
-            if (d < best) (best, along) = (d, s + f * len);
-            s += len;
-        }
-        return (along, best);
     }
 
     /// <summary>The place and heading at a distance along a line.</summary>
@@ -212,6 +195,4 @@ internal sealed class RoadRecovery
         }
         return (points[^1], Quaternion.Identity);
     }
-
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 }

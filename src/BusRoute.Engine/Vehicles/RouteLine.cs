@@ -36,4 +36,21 @@ public sealed class RouteLine : Component
     }
 
     internal protected override void HandleDestroyed() => HandleDisabled();
+
+    /// <summary>The distance along a line of the point on it nearest to a place, and how far off it the place is.</summary>
+    public static (float Along, float Off) Nearest(List<Vector3> points, Vector2 p)
+    {
+        float best = float.MaxValue, along = 0, s = 0;
+        for (int i = 0; i < points.Count - 1; i++)
+        {
+            var a = new Vector2(points[i].X, points[i].Z);
+            var ab = new Vector2(points[i + 1].X, points[i + 1].Z) - a;
+            float len = ab.Length();
+            float f = len > 1e-5f ? Math.Clamp(Vector2.Dot(p - a, ab) / (len * len), 0f, 1f) : 0f;
+            float d = Vector2.Distance(a + ab * f, p);
+            if (d < best) (best, along) = (d, s + f * len);
+            s += len;
+        }
+        return (along, best);
+    }
 }

@@ -280,16 +280,7 @@ internal sealed partial class SightObstacles
 
     private float? Enter(int index, Vector3 from, Vector2 a, Vector2 d, float dy, float clearance, float before)
     {
-        var piece = _pieces[index];
-        var o = piece.Owner;
-        if (o.Destroyed || !o.ActiveInHierarchy || piece.Mesh.Destroyed) return null;
-        if (o.Transform.Version != piece.Version)
-        {
-            piece.Box = BoxOf(o, piece.Mesh);
-            piece.Version = o.Transform.Version;
-            _pieces[index] = piece;
-        }
-        var box = piece.Box;
+        if (LiveBox(index) is not { } box) return null;
         var rel = a - box.Center;
         float hx = box.Half.X + clearance, hz = box.Half.Y + clearance;
         float minY = box.MinY - clearance, maxY = box.MaxY + clearance;

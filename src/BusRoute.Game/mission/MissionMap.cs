@@ -63,7 +63,7 @@ public sealed class MissionMap : Script
         map.NorthUp = Host.Options.MinimapNorthUp;
         if (_line is not null)
         {
-            var (along, off) = Nearest(_line.Points, map.Centre);
+            var (along, off) = Engine.Vehicles.RouteLine.Nearest(_line.Points, map.Centre);
             if (off <= OnRoad) map.LineFrom = along;
         }
         int passed = 0;
@@ -101,7 +101,7 @@ public sealed class MissionMap : Script
             var at = Middle(o);
             if (Array.IndexOf(Finishes, o.Tag) >= 0) view.Goal ??= at;
             else if (Array.IndexOf(Stops, o.Tag) >= 0 || o.GetComponent<Checkpoint>() is not null)
-                _stops.Add((o, _line is null ? 0 : Nearest(_line.Points, at).Along));
+                _stops.Add((o, _line is null ? 0 : Engine.Vehicles.RouteLine.Nearest(_line.Points, at).Along));
         }
         foreach (var child in t.Children) Zones(child, view);
     }
@@ -111,22 +111,5 @@ public sealed class MissionMap : Script
     {
         var c = zone.GetComponent<TriggerVolume>() is { } v ? Vector3.Transform(v.Center, zone.Transform.LocalToWorld) : zone.Transform.Position;
         return new Vector2(c.X, c.Z);
-    }
-
-    /// <summary>The distance along a line of the point on it nearest to a place, and how far off it the place is.</summary>
-    private static (float Along, float Off) Nearest(List<Vector3> points, Vector2 p)
-    {
-        float best = float.MaxValue, along = 0, s = 0;
-        for (int i = 0; i < points.Count - 1; i++)
-        {
-            var a = new Vector2(points[i].X, points[i].Z);
-            var ab = new Vector2(points[i + 1].X, points[i + 1].Z) - a;
-            float len = ab.Length();
-            float f = len > 1e-5f ? Math.Clamp(Vector2.Dot(p - a, ab) / (len * len), 0f, 1f) : 0f;
-            float d = Vector2.Distance(a + ab * f, p);
-            if (d < best) (best, along) = (d, s + f * len);
-            s += len;
-        }
-        return (along, best);
     }
 }
