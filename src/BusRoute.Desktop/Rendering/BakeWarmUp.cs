@@ -22,8 +22,9 @@ internal static class BakeWarmUp
     {
         try
         {
-            // once is enough: the hot paths are compiled optimised at their first call, and the made-up
-            // street has more groups than the runtime counts before it optimises the rest
+            // once is enough: the made-up street calls the hot paths more often than the runtime counts
+            // before it optimises them (they are not forced optimised at their first call: that compiling
+            // held up the start, where the menu's own small town is baked)
             new StaticBaker().Bake(Street());
         }
         catch (Exception e)

@@ -56,10 +56,8 @@ internal static unsafe class GpuMesh
     }
 
     /// <summary>The distinct vertices of the triangles and, for each corner, the index of its vertex.</summary>
-    /// <remarks>Its own table of the vertices seen (chained through arrays), compiled optimised from the
-    /// first call: the runtime's generic table over the game's vertex type cannot be compiled ahead,
-    /// and a level's first bake ran it unoptimised.</remarks>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    /// <remarks>Its own table of the vertices seen (chained through arrays): the runtime's generic table
+    /// over the game's vertex type cannot be compiled ahead, and a level's first bake ran it unoptimised.</remarks>
     public static PackedMesh Pack(MeshData data)
     {
         int count = data.VertexCount;

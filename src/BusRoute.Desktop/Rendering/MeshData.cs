@@ -32,7 +32,6 @@ public sealed class MeshData
     /// <summary>Largest corner of the box around every vertex.</summary>
     public Vector3 Max { get; private set; } = new(float.MinValue);
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Add(Vector3 position, Vector3 normal, Vector2 uv, Rgba colour)
     {
         Positions.Add(position);

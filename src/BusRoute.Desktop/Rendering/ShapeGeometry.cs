@@ -39,7 +39,6 @@ public static class ShapeGeometry
     }
 
     /// <summary>Appends a shape under a matrix; with <paramref name="worldUv"/> the texture repeats per world unit.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void Append(MeshData dst, MeshShape shape, in Matrix4x4 m, Vector2 textureScale, Rgba colour, bool worldUv = true, float capsuleAspect = 0)
     {
         var w = new Writer(dst, m, textureScale, colour, worldUv);
@@ -53,13 +52,11 @@ public static class ShapeGeometry
         }
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void Box(ref Writer w)
     {
         foreach (var (n, u, v) in s_boxFaces) Face(ref w, n, u, v, 0.5f);
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void Face(ref Writer w, Vector3 n, Vector3 u, Vector3 v, float lift)
     {
         var c = n * lift;
@@ -98,7 +95,6 @@ public static class ShapeGeometry
     /// <summary>Longest side of a tile of a baked face, in metres.</summary>
     public const float MaxTile = 24f;
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void Cylinder(ref Writer w)
     {
         const int n = RoundSegments;
@@ -123,7 +119,6 @@ public static class ShapeGeometry
     }
 
     /// <summary>A capsule of height <paramref name="aspect"/> times its width, squeezed into the unit box; aspect 1 is a sphere.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void Capsule(ref Writer w, float aspect)
     {
         const int slices = RoundSegments, rings = SphereRings;
@@ -183,21 +178,18 @@ public static class ShapeGeometry
         /// <summary>Length in world units of a unit axis of the shape (1 for unit texture coordinates).</summary>
         public readonly float Length(Vector3 axis) => _worldUv ? Vector3.TransformNormal(axis, _m).Length() : 1f;
 
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public readonly void Tri(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc, Vector2 ta, Vector2 tb, Vector2 tc)
         {
             if (_mirrored) { (b, c) = (c, b); (nb, nc) = (nc, nb); (tb, tc) = (tc, tb); }
             Emit(a, na, ta); Emit(b, nb, tb); Emit(c, nc, tc);
         }
 
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public readonly void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd, Vector2 ta, Vector2 tb, Vector2 tc, Vector2 td)
         {
             Tri(a, b, c, na, nb, nc, ta, tb, tc);
             Tri(a, c, d, na, nc, nd, ta, tc, td);
         }
 
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         private readonly void Emit(Vector3 p, Vector3 n, Vector2 uv)
         {
             var wn = Vector3.TransformNormal(n, _normal);

@@ -109,7 +109,6 @@ public sealed class StaticBaker
     /// <summary>True for a renderer the baker takes: one on a static object.</summary>
     public static bool IsBaked(MeshRenderer r) => r.Owner.IsStatic;
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Collect(SceneObject o, SceneObject anchor, int depth)
     {
         if (depth == 1) anchor = o;
@@ -194,7 +193,6 @@ public sealed class BakeGroup(string texture)
     }
 
     /// <summary>Reads each member's live flag, transform version and world matrix from the scene.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void Snapshot()
     {
         for (int i = 0; i < Members.Count; i++)
@@ -209,7 +207,6 @@ public sealed class BakeGroup(string texture)
 
     /// <summary>Merges the members as last read into pieces and packs them; of the scene it reads only
     /// the renderers' own settings (shape, colour, texture scale).</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void Build()
     {
         Pieces.Clear();
