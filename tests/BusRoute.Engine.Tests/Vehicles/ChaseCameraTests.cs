@@ -80,6 +80,9 @@ public class ChaseCameraTests
         Assert.InRange(z, -7f + 0.3f, -2f);
         Assert.True(Looking(cam, rig.Position) > 0.9f);
 
+        // held in front of the building the camera allocates nothing; measured after a second more, so that
+        // whatever the runtime first sets up for code no earlier test has run is not counted
+        rig.Run(1);
         long before = GC.GetAllocatedBytesForCurrentThread();
         rig.Run(1);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
